@@ -1,0 +1,10 @@
+using Platform.Scene;
+
+/// <summary>The scenes of the game by build index: 0 is the front end, the tracks follow.</summary>
+public static class BuildList
+{
+    public static readonly IReadOnlyList<SceneDefinition> Scenes = new List<SceneDefinition>
+    {
+        new("FrontEnd", static _ => { new SceneObject("Front End"); }),
+    };
+}

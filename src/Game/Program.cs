@@ -1,0 +1,94 @@
+using Platform.App;
+using Platform.Backends.Raylib;
+using Platform.Log;
+using Platform.Scene;
+using Platform.Settings;
+
+/// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
+public static class Program
+{
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "help" };
+
+    public static int Main(string[] args)
+    {
+        var cmd = new CommandLine(args, s_flags);
+        if (cmd.Has("help") || cmd.Errors.Count > 0)
+        {
+            foreach (var e in cmd.Errors) Console.Error.WriteLine(e);
+            PrintUsage();
+            return cmd.Has("help") ? 0 : 2;
+        }
+
+        Log.AddSink(new ConsoleSink());
+        var configDir = cmd.Get("config-dir");
+        if (!string.IsNullOrWhiteSpace(configDir)) SettingsStore.UseDirectory(configDir);
+        var logPath = cmd.Get("log") ?? Path.Combine(SettingsStore.Directory, "last-run.log");
+        using var fileSink = TryOpenLog(logPath);
+
+        var options = new WindowOptions
+        {
+            FullScreen = cmd.Has("fullscreen"),
+            VSync = !cmd.Has("no-vsync"),
+        };
+        if (cmd.Get("size") is not null)
+        {
+            if (!cmd.TryGetSize("size", out int w, out int h))
+            {
+                Console.Error.WriteLine("--size takes WIDTHxHEIGHT, for example 1600x900.");
+                return 2;
+            }
+            options.Width = w;
+            options.Height = h;
+        }
+        if (cmd.TryGetInt("frames", out int frames)) options.MaxFrames = frames;
+
+        using var host = new RaylibHost(options);
+        if (cmd.Get("screenshot") is { } shot)
+        {
+            int at = cmd.TryGetInt("screenshot-frame", out int f) ? f : 60;
+            int count = 0;
+            host.AfterPasses += () => { if (++count == at) host.RequestScreenshot(shot); };
+        }
+        Log.InfoFormat("{0} {1} starting; settings in '{2}'.", Application.ProductName, Application.Version, SettingsStore.Directory);
+        host.Open();
+        GameSetup.Install(host, cmd);
+        host.Run();
+        SettingsStore.SaveIfDirty();
+        Log.Info("Quit.");
+        return 0;
+    }
+
+    private static FileSink? TryOpenLog(string path)
+    {
+        try
+        {
+            var sink = new FileSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.WarningFormat("Could not open the log file '{0}': {1}", path, ex.Message);
+            return null;
+        }
+    }
+
+    private static void PrintUsage()
+    {
+        Console.WriteLine("""
+            Kerbline Rally
+
+            Options:
+              --fullscreen           start in full screen
+              --size WxH             window size (default 1280x720)
+              --no-vsync             do not wait for the display's refresh
+              --config-dir DIR       where settings and the log are kept
+              --log FILE             write the log to FILE
+              --scene N              start in scene N (0 is the front end)
+              --autopilot            the computer drives the player's car
+              --frames N             quit after N frames
+              --screenshot FILE      save a PNG of frame --screenshot-frame (default 60)
+              --help                 this text
+            """);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Platform.Input;
+using Platform.Loop;
+using Platform.Scene;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib;
+
+/// <summary>
+/// The desktop window: opens it, feeds keyboard, mouse and gamepad into the engine each frame and
+/// wraps the engine's render passes in the window's drawing calls.
+/// </summary>
+public sealed class RaylibHost : IFrameHost, IDisposable
+{
+    private readonly WindowOptions _options;
+    private readonly SystemClock _clock = new();
+    private bool _open;
+    private readonly List<(string path, int frame)> _screenshots = new();
+
+    public RaylibHost(WindowOptions options)
+    {
+        _options = options;
+        Engine = new Engine(_clock, this);
+        Engine.MakeCurrent();
+    }
+
+    public Engine Engine { get; }
+
+    public Color ClearColor { get; set; } = new(120, 170, 220, 255);
+
+    /// <summary>Raised inside drawing, after every pass, for overlays that belong to the host (screenshots).</summary>
+    public event Action? AfterPasses;
+
+    public void Open()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!(bool)RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        RL.SetWindowMinSize(640, 360);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.FullScreen)
+        {
+            int monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            RL.ToggleFullscreen();
+            App.Screen.SetFullScreen(true);
+        }
+        App.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        App.Application.IsPlaying = true;
+        _open = true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.</summary>
+    public void Run()
+    {
+        if (!_open) Open();
+        int frames = 0;
+        while (!(bool)RL.WindowShouldClose() && !App.Application.QuitRequested)
+        {
+            Engine.RunFrame();
+            frames++;
+            if (_options.MaxFrames > 0 && frames >= _options.MaxFrames) break;
+        }
+    }
+
+    /// <summary>Saves a PNG of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => _screenshots.Add((path, 0));
+
+    void IFrameHost.PollInput(InputFrame frame)
+    {
+        if ((bool)RL.IsWindowResized()) App.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var map = RaylibKeys.Map;
+        for (int i = 0; i < map.Length; i++) frame.Keys[(int)map[i].key] = (bool)RL.IsKeyDown((KeyboardKey)map[i].code);
+        bool pad = (bool)RL.IsGamepadAvailable(0);
+        frame.GamepadPresent = pad;
+        var padMap = RaylibKeys.Pad;
+        for (int i = 0; i < padMap.Length; i++) frame.Keys[(int)padMap[i].key] = pad && (bool)RL.IsGamepadButtonDown(0, padMap[i].button);
+        frame.GamepadLeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : default;
+        frame.GamepadRightStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY)) : default;
+
+        var m = RL.GetMousePosition();
+        frame.MousePosition = new Vector2(m.X, App.Screen.Height - m.Y);
+        frame.MouseButtons[0] = (bool)RL.IsMouseButtonDown(MouseButton.Left);
+        frame.MouseButtons[1] = (bool)RL.IsMouseButtonDown(MouseButton.Right);
+        frame.MouseButtons[2] = (bool)RL.IsMouseButtonDown(MouseButton.Middle);
+        frame.Scroll = RL.GetMouseWheelMoveV();
+        frame.Text.Clear();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c < 0x10000) frame.Text.Add((char)c);
+        }
+    }
+
+    void IFrameHost.BeginRender()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ClearColor);
+    }
+
+    void IFrameHost.EndRender()
+    {
+        AfterPasses?.Invoke();
+        if (_screenshots.Count > 0)
+        {
+            // Flush the batch first, or 2D drawing of this frame is missing from the capture.
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            foreach (var (path, _) in _screenshots)
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                RL.ExportImage(image, path);
+            }
+            RL.UnloadImage(image);
+            _screenshots.Clear();
+        }
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        if (_open)
+        {
+            RL.CloseWindow();
+            _open = false;
+        }
+        App.Application.IsPlaying = false;
+    }
+}

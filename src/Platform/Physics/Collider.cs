@@ -1,0 +1,9 @@
+using Platform.Scene;
+
+namespace Platform.Physics;
+
+/// <summary>Base of every collider. A trigger reports contacts without pushing anything.</summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger { get; set; }
+}

@@ -1,0 +1,828 @@
+using Platform.Loop;
+using Platform.Routines;
+
+namespace Platform.Scene;
+
+/// <summary>Where the engine gets input from and renders to: the window, or nothing at all (headless).</summary>
+public interface IFrameHost
+{
+    void PollInput(Input.InputFrame frame);
+    void BeginRender();
+    void EndRender();
+}
+
+/// <summary>A drawing step of the frame (the 3D world, the canvases, the advert overlay), in <see cref="Order"/>.</summary>
+public interface IRenderPass
+{
+    int Order { get; }
+    void Render();
+}
+
+/// <summary>
+/// The running engine: loaded scenes, the lifecycle of objects and behaviours, the frame loop,
+/// routines and engine systems. One engine is current at a time.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxFixedStepsPerFrame = 5;
+
+    private static Engine? s_current;
+
+    private readonly IClock _clock;
+    private readonly List<SceneDefinition> _buildList = new();
+    private readonly List<GameScene> _loaded = new();
+    private GameScene _active;
+    private GameScene? _persistent;
+    private GameScene? _building;
+
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingAdd = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startBuffer = new();
+    private bool _needsCompact;
+    private long _sequence;
+
+    private readonly List<List<SceneObject>> _batches = new();
+    private readonly Stack<List<SceneObject>> _batchPool = new();
+
+    private List<EngineObject> _destroyQueue = new();
+    private List<EngineObject> _destroyBuffer = new();
+    private readonly List<(EngineObject obj, float at)> _delayedDestroy = new();
+
+    private readonly List<PendingLoad> _loads = new();
+    private readonly List<PendingLoad> _loadBuffer = new();
+
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<IRenderPass> _passes = new();
+
+    private double _lastReal;
+    private float _accumulator;
+    private bool _inFrame;
+
+    private sealed class PendingLoad
+    {
+        public int Index;
+        public LoadSceneMode Mode;
+        public AsyncOperation? Op;
+        public int Frames;
+    }
+
+    public Engine(IClock clock, IFrameHost? host = null)
+    {
+        _clock = clock;
+        Host = host;
+        _active = new GameScene(-1, "Untitled");
+        _loaded.Add(_active);
+        Routines = new RoutineScheduler(this);
+        Input = new Input.InputSystem();
+        _lastReal = clock.Now;
+        StartReal = clock.Now;
+    }
+
+    public static Engine? Current => s_current;
+
+    public static Engine Require() => s_current ?? throw new InvalidOperationException("No engine is running. Create a host first.");
+
+    /// <summary>Makes this engine the current one and resets the process-wide frame state.</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        Time.Reset();
+        Platform.Input.Input.Use(Input);
+        SceneManager.ResetEvents();
+    }
+
+    public IFrameHost? Host { get; set; }
+
+    public RoutineScheduler Routines { get; }
+
+    public Input.InputSystem Input { get; }
+
+    internal double StartReal { get; }
+
+    public double RealTimeNow => _clock.Now - StartReal;
+
+    /// <summary>Called with every exception a callback throws; by default it is logged and the frame goes on.</summary>
+    public Action<Exception, EngineObject?>? ExceptionHandler { get; set; }
+
+    public Exception? LastException { get; private set; }
+
+    public IReadOnlyList<SceneDefinition> BuildList => _buildList;
+    public IReadOnlyList<GameScene> LoadedScenes => _loaded;
+    public GameScene ActiveScene => _active;
+    internal GameScene SceneForNewObjects => _building ?? _active;
+    public int BehaviourCount => _behaviours.Count;
+
+    public GameScene PersistentScene => _persistent ??= new GameScene(-1, "DontDestroyOnLoad");
+
+    // ---------------------------------------------------------------- systems and passes
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        if (_systems.Contains(system)) return system;
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= system.Order) i++;
+        _systems.Insert(i, system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        for (int i = 0; i < _systems.Count; i++) if (_systems[i] is T t) return t;
+        return null;
+    }
+
+    public void RemoveSystem(EngineSystem system) => _systems.Remove(system);
+
+    public void AddRenderPass(IRenderPass pass)
+    {
+        if (_passes.Contains(pass)) return;
+        int i = 0;
+        while (i < _passes.Count && _passes[i].Order <= pass.Order) i++;
+        _passes.Insert(i, pass);
+    }
+
+    public void RemoveRenderPass(IRenderPass pass) => _passes.Remove(pass);
+
+    public IReadOnlyList<IRenderPass> RenderPasses => _passes;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame: input, starts, fixed steps, frame, late frame, render, end of frame, loads.</summary>
+    public void RunFrame()
+    {
+        double now = _clock.Now;
+        float raw = (float)(now - _lastReal);
+        _lastReal = now;
+        if (raw < 0) raw = 0;
+        float clipped = MathF.Min(raw, Time.MaximumDeltaTime);
+        Time.UnscaledDeltaTime = raw;
+        Time.ScaledFrameDelta = clipped * Time.TimeScale;
+        Time.ScaledTime += Time.ScaledFrameDelta;
+        Time.UnscaledTime += raw;
+        _inFrame = true;
+        try
+        {
+            // 1. input
+            Input.BeginFrame();
+            Host?.PollInput(Input.Current);
+            Input.EndPoll();
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EarlyFrame);
+
+            // 2. starts
+            MergePendingAdds();
+            RunStarts();
+
+            // 3. fixed steps
+            _accumulator += Time.ScaledFrameDelta;
+            float step = Time.FixedDeltaTime;
+            int steps = 0;
+            while (_accumulator >= step - 1e-6f && steps < MaxFixedStepsPerFrame)
+            {
+                Time.InFixedStep = true;
+                Time.FixedTime += step;
+                int n = _behaviours.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = _behaviours[i];
+                    if (!b.EnabledState || !b.Started) continue;
+                    try { b.OnPhysicsStep(); } catch (Exception ex) { Report(ex, b); }
+                }
+                for (int i = 0; i < _systems.Count; i++)
+                {
+                    try { _systems[i].PhysicsStep(step); } catch (Exception ex) { Report(ex, null); }
+                }
+                Routines.Process(RoutinePhase.FixedStep);
+                Time.InFixedStep = false;
+                _accumulator -= step;
+                steps++;
+            }
+            if (steps == MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
+            if (_accumulator < 0) _accumulator = 0;
+
+            // 4. frame
+            {
+                int n = _behaviours.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = _behaviours[i];
+                    if (!b.EnabledState || !b.Started) continue;
+                    try { b.OnFrame(); } catch (Exception ex) { Report(ex, b); }
+                }
+            }
+            Routines.Process(RoutinePhase.Frame);
+            ProcessDelayedDestroys();
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].Frame);
+
+            // 5. late frame
+            {
+                int n = _behaviours.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = _behaviours[i];
+                    if (!b.EnabledState || !b.Started) continue;
+                    try { b.OnLateFrame(); } catch (Exception ex) { Report(ex, b); }
+                }
+            }
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].LateFrame);
+
+            // 6. render
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].PreRender);
+            if (Host is not null)
+            {
+                Host.BeginRender();
+                try
+                {
+                    for (int i = 0; i < _passes.Count; i++)
+                    {
+                        try { _passes[i].Render(); } catch (Exception ex) { Report(ex, null); }
+                    }
+                }
+                finally
+                {
+                    Host.EndRender();
+                }
+            }
+
+            // 7. end of frame
+            Routines.Process(RoutinePhase.EndOfFrame);
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EndOfFrame);
+            ProcessDestroyQueue();
+            if (_needsCompact) Compact();
+
+            // 8. scene loads
+            ProcessLoads();
+        }
+        finally
+        {
+            _inFrame = false;
+            Time.InFixedStep = false;
+            Time.FrameCount++;
+        }
+    }
+
+    public bool InFrame => _inFrame;
+
+    private void Guard(Action a)
+    {
+        try { a(); } catch (Exception ex) { Report(ex, null); }
+    }
+
+    internal void Report(Exception ex, EngineObject? context)
+    {
+        LastException = ex;
+        if (ExceptionHandler is not null) { ExceptionHandler(ex, context); return; }
+        Log.Log.Exception(ex, context);
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBuffer.Clear();
+        _startBuffer.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        for (int i = 0; i < _startBuffer.Count; i++)
+        {
+            var b = _startBuffer[i];
+            if (b.IsDestroyed) { b.PendingStart = false; continue; }
+            if (!b.EnabledState)
+            {
+                // Not enabled any more: it starts when it is next enabled.
+                b.PendingStart = false;
+                continue;
+            }
+            b.PendingStart = false;
+            b.Started = true;
+            try { b.OnStart(); } catch (Exception ex) { Report(ex, b); }
+        }
+        _startBuffer.Clear();
+        MergePendingAdds();
+    }
+
+    private void MergePendingAdds()
+    {
+        if (_pendingAdd.Count == 0) return;
+        for (int i = 0; i < _pendingAdd.Count; i++)
+        {
+            var b = _pendingAdd[i];
+            b.SlotIndex = -2;
+            if (b.IsDestroyed || !b.EnabledState) { b.SlotIndex = -1; continue; }
+            InsertSorted(b);
+        }
+        _pendingAdd.Clear();
+    }
+
+    private void InsertSorted(Behaviour b)
+    {
+        int order = b.ExecutionOrder;
+        int lo = 0, hi = _behaviours.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var m = _behaviours[mid];
+            int mo = m.ExecutionOrder;
+            if (mo < order || (mo == order && m.Sequence < b.Sequence)) lo = mid + 1;
+            else hi = mid;
+        }
+        _behaviours.Insert(lo, b);
+        b.SlotIndex = lo;
+    }
+
+    private static readonly Predicate<Behaviour> s_notListed = static b =>
+    {
+        if (b.EnabledState && !b.IsDestroyed) return false;
+        b.SlotIndex = -1;
+        return true;
+    };
+
+    private void Compact()
+    {
+        _behaviours.RemoveAll(s_notListed);
+        _needsCompact = false;
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal void OnObjectCreated(SceneObject go)
+    {
+        if (_batches.Count > 0)
+        {
+            _batches[^1].Add(go);
+            go.PendingAwake = true;
+        }
+    }
+
+    internal void OnComponentAdded(SceneObject go, Component c)
+    {
+        if (c is Behaviour b) b.Sequence = ++_sequence;
+        if (go.PendingAwake) return;
+        if (go.ActiveInHierarchy) Awaken(c);
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        try { c.OnCreate(); } catch (Exception ex) { Report(ex, c); }
+        if (c is Behaviour b && b.Enabled && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.EnabledState) return;
+        b.EnabledState = true;
+        if (b.SlotIndex == -1)
+        {
+            b.SlotIndex = -3;
+            _pendingAdd.Add(b);
+        }
+        try { b.OnEnabled(); } catch (Exception ex) { Report(ex, b); }
+        if (!b.Started && !b.PendingStart && b.EnabledState)
+        {
+            b.PendingStart = true;
+            _pendingStart.Add(b);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.EnabledState) return;
+        b.EnabledState = false;
+        _needsCompact = true;
+        try { b.OnDisabled(); } catch (Exception ex) { Report(ex, b); }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        var go = b.SceneObject;
+        if (go.PendingAwake || !go.ActiveInHierarchy) return;
+        if (b.Enabled)
+        {
+            if (!b.Created) Awaken(b);
+            else Enable(b);
+        }
+        else
+        {
+            Disable(b);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject go, bool active)
+    {
+        if (active) ActivateTree(go);
+        else DeactivateTree(go);
+    }
+
+    private void ActivateTree(SceneObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return;
+        if (!go.PendingAwake)
+        {
+            var comps = go.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (!c.Created) Awaken(c);
+                else if (c is Behaviour b && b.Enabled) Enable(b);
+            }
+            for (int i = 0; i < comps.Count; i++) comps[i].OnHierarchyActiveChanged(true);
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!go.ActiveInHierarchy) break;
+            ActivateTree(children[i].SceneObject);
+        }
+    }
+
+    private void DeactivateTree(SceneObject go)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b)
+            {
+                Disable(b);
+                if (b.RoutineCount > 0) Routines.StopAllFor(b);
+            }
+        }
+        for (int i = 0; i < comps.Count; i++) comps[i].OnHierarchyActiveChanged(false);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf) DeactivateTree(child);
+        }
+    }
+
+    /// <summary>
+    /// Defers creation callbacks of every object made until the matching <see cref="EndBatch"/>, so a
+    /// whole tree can be built and filled in before its behaviours wake. Batches nest.
+    /// </summary>
+    public void BeginBatch() => _batches.Add(_batchPool.Count > 0 ? _batchPool.Pop() : new List<SceneObject>());
+
+    public void EndBatch()
+    {
+        if (_batches.Count == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
+        var list = _batches[^1];
+        _batches.RemoveAt(_batches.Count - 1);
+        for (int i = 0; i < list.Count; i++) list[i].PendingAwake = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var comps = go.ComponentList;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                if (c.IsDestroyed) continue;
+                if (!c.Created) Awaken(c);
+                else if (c is Behaviour b && b.Enabled) Enable(b);
+            }
+        }
+        list.Clear();
+        _batchPool.Push(list);
+    }
+
+    /// <summary>Builds objects inside a batch: their behaviours wake together when <paramref name="build"/> returns.</summary>
+    public void Batch(Action build)
+    {
+        BeginBatch();
+        try { build(); }
+        finally { EndBatch(); }
+    }
+
+    internal SceneObject Instantiate(Template template, Transform? parent, bool worldPositionStays,
+        System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new ArgumentException("The template has been destroyed.", nameof(template));
+        var previous = _building;
+        if (parent is not null) _building = parent.SceneObject.Scene;
+        BeginBatch();
+        SceneObject root;
+        try
+        {
+            root = template.BuildTree();
+            root.Name = template.Name + "(Clone)";
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+        }
+        finally
+        {
+            EndBatch();
+            _building = previous;
+        }
+        return root;
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0)
+        {
+            _delayedDestroy.Add((obj, Time.ScaledTime + delay));
+            return;
+        }
+        if (obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    private void ProcessDelayedDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (obj.IsDestroyed) { _delayedDestroy.RemoveAt(i); continue; }
+            if (Time.ScaledTime >= at)
+            {
+                _delayedDestroy.RemoveAt(i);
+                ScheduleDestroy(obj, 0);
+            }
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            (_destroyQueue, _destroyBuffer) = (_destroyBuffer, _destroyQueue);
+            for (int i = 0; i < _destroyBuffer.Count; i++)
+            {
+                var obj = _destroyBuffer[i];
+                obj.PendingDestroy = false;
+                if (!obj.IsDestroyed) DestroyNow(obj);
+            }
+            _destroyBuffer.Clear();
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject go:
+                DestroyObject(go, true);
+                break;
+            case Transform t:
+                Log.Log.Error("Destroying a transform is not allowed; destroy its scene object instead.", t);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                obj.DestroyInternal();
+                break;
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Disable(b);
+            if (b.RoutineCount > 0) Routines.StopAllFor(b);
+        }
+        if (c.Created)
+        {
+            try { c.OnDestroyed(); } catch (Exception ex) { Report(ex, c); }
+        }
+        if (c.HasOwner) c.SceneObject.ComponentList.Remove(c);
+        c.DestroyInternal();
+    }
+
+    private void DestroyObject(SceneObject go, bool detach)
+    {
+        if (go.IsDestroyed) return;
+        if (go.ActiveInHierarchy) DeactivateTree(go);
+        CallDestroyed(go);
+        if (detach)
+        {
+            var parent = go.Transform.Parent;
+            if (parent is not null)
+            {
+                parent.Children.Remove(go.Transform);
+                var comps = parent.SceneObject.ComponentList;
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    try { comps[i].OnTransformChildrenChanged(); } catch (Exception ex) { Report(ex, comps[i]); }
+                }
+            }
+            else
+            {
+                go.RemoveFromRootList();
+            }
+        }
+        MarkDestroyed(go);
+    }
+
+    private void CallDestroyed(SceneObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Behaviour b && b.RoutineCount > 0) Routines.StopAllFor(b);
+            if (c.Created && !c.IsDestroyed)
+            {
+                try { c.OnDestroyed(); } catch (Exception ex) { Report(ex, c); }
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CallDestroyed(children[i].SceneObject);
+    }
+
+    private static void MarkDestroyed(SceneObject go)
+    {
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].SceneObject);
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].DestroyInternal();
+        go.DestroyInternal();
+    }
+
+    internal void MakePersistent(SceneObject root)
+    {
+        if (ReferenceEquals(root.Scene, _persistent)) return;
+        root.MoveRootToScene(PersistentScene);
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void SetBuildList(IReadOnlyList<SceneDefinition> scenes)
+    {
+        _buildList.Clear();
+        _buildList.AddRange(scenes);
+    }
+
+    internal void RequestLoad(int index, LoadSceneMode mode, AsyncOperation? op)
+    {
+        if (index < 0 || index >= _buildList.Count)
+        {
+            Log.Log.ErrorFormat("Scene with build index {0} couldn't be loaded: the build has {1} scenes.", index, _buildList.Count);
+            op?.Finish();
+            return;
+        }
+        _loads.Add(new PendingLoad { Index = index, Mode = mode, Op = op });
+    }
+
+    private void ProcessLoads()
+    {
+        if (_loads.Count == 0) return;
+        _loadBuffer.Clear();
+        _loadBuffer.AddRange(_loads);
+        _loads.Clear();
+        foreach (var load in _loadBuffer)
+        {
+            if (load.Op is null)
+            {
+                LoadNow(load.Index, load.Mode);
+                continue;
+            }
+            load.Frames++;
+            if (load.Frames < 3 || !load.Op.AllowSceneActivation)
+            {
+                load.Op.Progress = MathF.Min(0.9f, load.Frames * 0.3f);
+                _loads.Add(load);
+                continue;
+            }
+            LoadNow(load.Index, load.Mode);
+            load.Op.Finish();
+        }
+        _loadBuffer.Clear();
+    }
+
+    internal void LoadNow(int index, LoadSceneMode mode)
+    {
+        if (index < 0 || index >= _buildList.Count)
+        {
+            Log.Log.ErrorFormat("Scene with build index {0} couldn't be loaded: the build has {1} scenes.", index, _buildList.Count);
+            return;
+        }
+        var def = _buildList[index];
+        if (mode == LoadSceneMode.Single)
+        {
+            var old = _loaded.ToArray();
+            foreach (var scene in old)
+            {
+                var roots = scene.Roots.ToArray();
+                foreach (var r in roots) DestroyObject(r, false);
+                scene.Roots.Clear();
+                scene.IsLoaded = false;
+                _loaded.Remove(scene);
+                SceneManager.RaiseUnloaded(scene);
+            }
+            _pendingStart.RemoveAll(static b => b.IsDestroyed);
+            Compact();
+        }
+        var created = new GameScene(index, def.Name);
+        _loaded.Add(created);
+        if (mode == LoadSceneMode.Single || _loaded.Count == 1) _active = created;
+        var previous = _building;
+        _building = created;
+        BeginBatch();
+        try
+        {
+            def.Build(created);
+        }
+        catch (Exception ex)
+        {
+            Report(ex, null);
+        }
+        finally
+        {
+            EndBatch();
+            _building = previous;
+        }
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].SceneLoaded(created, mode); } catch (Exception ex) { Report(ex, null); }
+        }
+        try { SceneManager.RaiseLoaded(created, mode); } catch (Exception ex) { Report(ex, null); }
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    private IEnumerable<GameScene> AllScenes()
+    {
+        for (int i = 0; i < _loaded.Count; i++) yield return _loaded[i];
+        if (_persistent is not null) yield return _persistent;
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in AllScenes())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var go = roots[i];
+                if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) continue;
+                var found = go.GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
+    {
+        results.Clear();
+        var buffer = new List<T>();
+        foreach (var scene in AllScenes())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var go = roots[i];
+                if (go.IsDestroyed || (!includeInactive && !go.ActiveSelf)) continue;
+                go.GetComponentsInChildren(buffer, includeInactive);
+                results.AddRange(buffer);
+            }
+        }
+    }
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (var scene in AllScenes())
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = FindNamed(roots[i], name);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindNamed(SceneObject go, string name)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.Name == name) return go;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindNamed(children[i].SceneObject, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys every object and tells the systems to shut down.</summary>
+    public void Shutdown()
+    {
+        foreach (var scene in AllScenes().ToArray())
+        {
+            foreach (var r in scene.Roots.ToArray()) DestroyObject(r, false);
+            scene.Roots.Clear();
+        }
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].Shutdown);
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}
