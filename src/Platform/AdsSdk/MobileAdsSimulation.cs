@@ -24,6 +24,9 @@ public static class MobileAdsSimulation
     public static string RewardType { get; set; } = "coins";
     public static double RewardAmount { get; set; } = 10;
 
+    /// <summary>Some networks report the reward only after the video has closed; set to behave like them.</summary>
+    public static bool RewardReportedAfterClose { get; set; }
+
     /// <summary>Raised up a generation at <see cref="Reset"/>: loads scheduled before it report nothing.</summary>
     internal static int Generation;
 
@@ -43,6 +46,7 @@ public static class MobileAdsSimulation
         RewardedVideoSeconds = 6f;
         RewardType = "coins";
         RewardAmount = 10;
+        RewardReportedAfterClose = false;
         AdsOverlay.ResetState();
         RewardBasedVideoAd.ResetInstance();
     }
