@@ -55,10 +55,10 @@ public sealed class AdsTestHost : IDisposable
         """;
 
     /// <summary>Waits (bounded) until the SDK has nothing pending, then runs two frames so dispatched work runs.</summary>
-    public void Settle()
+    public void Settle(float frameSeconds = 1f / 60f)
     {
         Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)), "the ads SDK stayed busy");
-        Host.StepFrames(2);
+        Host.StepFrames(2, frameSeconds);
     }
 
     public void Dispose()

@@ -27,6 +27,9 @@ public static class MobileAdsSimulation
     /// <summary>Some networks report the reward only after the video has closed; set to behave like them.</summary>
     public static bool RewardReportedAfterClose { get; set; }
 
+    /// <summary>With <see cref="RewardReportedAfterClose"/>: wall-clock seconds between the close and the reward.</summary>
+    public static double LateRewardDelaySeconds { get; set; } = 0.5;
+
     /// <summary>Raised up a generation at <see cref="Reset"/>: loads scheduled before it report nothing.</summary>
     internal static int Generation;
 
@@ -47,6 +50,7 @@ public static class MobileAdsSimulation
         RewardType = "coins";
         RewardAmount = 10;
         RewardReportedAfterClose = false;
+        LateRewardDelaySeconds = 0.5;
         AdsOverlay.ResetState();
         RewardBasedVideoAd.ResetInstance();
     }

@@ -68,7 +68,7 @@ public sealed class RewardBasedVideoAd
             closed: () =>
             {
                 AdsSdkThread.Raise(OnAdClosed, this, EventArgs.Empty);
-                if (rewardAfterClose && earned) Rewarded();
+                if (rewardAfterClose && earned) AdsSdkThread.PostDelayed(MobileAdsSimulation.LateRewardDelaySeconds, Rewarded);
             },
             rewarded: () =>
             {
