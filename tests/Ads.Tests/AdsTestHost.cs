@@ -19,6 +19,7 @@ public sealed class AdsTestHost : IDisposable
 
     public AdsTestHost(int width = 1280, int height = 720, float dpi = 160)
     {
+        SingletonState.ForgetAll();
         Host = new HeadlessHost(width, height);
         Screen.SetDpi(dpi);
         Log.AddSink(LogSink);
@@ -72,5 +73,6 @@ public sealed class AdsTestHost : IDisposable
         Screen.SetDpi(96);
         Log.RemoveSink(LogSink);
         Host.Dispose();
+        SingletonState.ForgetAll();
     }
 }

@@ -11,6 +11,7 @@ public sealed class InHouseTestHost : IDisposable
 {
     public InHouseTestHost(string baseUrl, string game, Action<InHouseAdsValues>? tune = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
+        SingletonState.ForgetAll();
         Host = new HeadlessHost();
         Log.AddSink(LogSink);
         Application.Platform = platform;
@@ -39,13 +40,14 @@ public sealed class InHouseTestHost : IDisposable
             Host.Step(frameSeconds);
         }
         while (Manager.IsRequestBeingProcessed && DateTime.UtcNow < deadline);
-        Assert.False(Manager.IsRequestBeingProcessed, "the load did not end in time");
+        Assert.False(Manager.IsRequestBeingProcessed, "the load did not end in time: " + string.Join(" / ", LogSink.Entries.Select(e => e.ToString())));
     }
 
     public void Dispose()
     {
         Log.RemoveSink(LogSink);
         Host.Dispose();
+        SingletonState.ForgetAll();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.UrlOpener = null;
     }
