@@ -6,4 +6,7 @@ namespace Platform.Physics;
 public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; }
+
+    /// <summary>A disabled collider takes no part in contacts and reports no trigger events.</summary>
+    public bool Enabled { get; set; } = true;
 }
