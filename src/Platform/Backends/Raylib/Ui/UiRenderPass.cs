@@ -16,7 +16,6 @@ namespace Platform.Backends.Raylib.Ui;
 /// </summary>
 public sealed class UiRenderPass : IRenderPass, IDisposable
 {
-    private const int RlTriangles = 4;
     private const int RlQuads = 7;
     private const float ItalicSlant = 0.2f;
 
@@ -125,20 +124,20 @@ void main()
         var verts = mesh.Vertices;
         var tex = g.MainTexture;
         uint id = tex is not null ? _textures.GetId(tex) : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(id);
-        for (int start = 0; start < indices.Count; start += 3 * 300)
+        // Everything goes through quad mode (a triangle is a quad with its last corner doubled): switching the
+        // batch's draw mode would drop the texture binding.
+        for (int start = 0; start + 2 < indices.Count; start += 3 * 256)
         {
-            int end = Math.Min(indices.Count, start + 3 * 300);
-            Rlgl.CheckRenderBatchLimit(end - start);
-            Rlgl.Begin(RlTriangles);
-            for (int i = start; i < end; i++)
+            int end = Math.Min(indices.Count - indices.Count % 3, start + 3 * 256);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(RlQuads);
+            for (int i = start; i < end; i += 3)
             {
-                var v = verts[indices[i]];
-                var c = v.Color;
-                Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
-                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-                var p = Vector3.Transform(new Vector3(v.Position, 0), m);
-                Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+                MeshVertex(verts[indices[i]], m, tint, alpha);
+                MeshVertex(verts[indices[i + 1]], m, tint, alpha);
+                MeshVertex(verts[indices[i + 2]], m, tint, alpha);
+                MeshVertex(verts[indices[i + 2]], m, tint, alpha);
             }
             Rlgl.End();
         }
@@ -191,6 +190,15 @@ void main()
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         if (_shaderLoaded) RL.EndShaderMode();
+    }
+
+    private void MeshVertex(in UIVertex v, in Matrix4x4 m, PColor tint, float alpha)
+    {
+        var c = v.Color;
+        Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        var p = Vector3.Transform(new Vector3(v.Position, 0), m);
+        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
     }
 
     private void Vertex(in Matrix4x4 m, float x, float y, float u, float v)
