@@ -194,9 +194,11 @@ public class AnimatorTests
         Assert.Equal(0.4f, rig.Panel.Alpha, 4);
 
         rig.Animator.KeepStateOnDisable = false;
+        rig.Animator.SetBool("Show", true);
         rig.Root.SetActive(false);
         rig.Root.SetActive(true);
         Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        Assert.False(rig.Animator.GetBool("Show"));
     }
 
     [Fact]

@@ -286,9 +286,13 @@ public class TweenTests
         var from = new Box { Value = 3f };
         from.To(10f, 1f).From();
         Assert.Equal(10f, from.Value); // jumps to the from value at once
+        var explicitFrom = new Box { Value = 50f };
+        explicitFrom.To(4f, 1f).From(2f, setImmediately: false);
+        Assert.Equal(50f, explicitFrom.Value);
         host.StepFrames(5, Frame);
         Assert.Equal(6f, rel.Value, 4);
         Assert.Equal(6.5f, from.Value, 4);
+        Assert.Equal(3f, explicitFrom.Value, 4);
         host.StepFrames(6, Frame);
         Assert.Equal(7f, rel.Value, 4);
         Assert.Equal(3f, from.Value, 4);
