@@ -385,6 +385,28 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_whose_setter_throws_is_killed_with_a_warning_and_others_go_on()
+    {
+        using var host = new HeadlessHost();
+        var sink = new CapturingSink();
+        Log.Log.AddSink(sink);
+        try
+        {
+            var broken = Tween.To(() => 0f, _ => throw new InvalidOperationException("gone"), 1f, 1f);
+            var box = new Box();
+            box.To(1f, 1f);
+            host.StepFrames(3, Frame);
+            Assert.False(broken.IsActive);
+            Assert.Equal(0.3f, box.Value, 4);
+            Assert.True(sink.Contains(LogLevel.Warning, "gone"));
+        }
+        finally
+        {
+            Log.Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
     public void A_translate_sequence_replayed_like_a_screen_tween()
     {
         // Two joined anchor tweens in a kept-alive sequence, replayed forward after completing and played back.
