@@ -90,6 +90,7 @@ public sealed class PhysicsWorld : EngineSystem
         body.AffectedByGravity = rb.UseGravity;
         body.Friction = rb.StoredFriction;
         body.Restitution = rb.StoredBounciness;
+        body.EnableCcd = rb.ContinuousCollision;
         var rot = rb.Transform.Rotation;
         body.Orientation = rot;
         body.Position = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rot);

@@ -127,6 +127,19 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Sweeps the body's motion between steps so a fast body does not pass through thin scenery or other cars.</summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
+    private bool _ccd;
+
     /// <summary>Upper limit of the angular speed in rad/s, so a hard knock cannot spin a body wildly.</summary>
     public float MaxAngularVelocity
     {
