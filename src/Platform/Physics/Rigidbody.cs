@@ -291,13 +291,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnCreate() => PhysicsWorld.GetOrCreate().AddRigidbody(this);
 
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.RemoveRigidbody(this);
+    protected internal override void OnDestroyed() => PhysicsWorld.Current?.RemoveRigidbody(this, collidersStay: true);
 
     protected internal override void OnHierarchyActiveChanged(bool active)
     {
         var world = PhysicsWorld.Current;
         if (world is null || !Created || IsDestroyed) return;
         if (active) world.AddRigidbody(this);
-        else world.RemoveRigidbody(this);
+        else world.RemoveRigidbody(this, collidersStay: false);
     }
 }

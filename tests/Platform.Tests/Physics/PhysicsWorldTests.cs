@@ -203,6 +203,42 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void BodiesFollowTheirComponentsObjectsAndSceneLoads()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody kept = null!;
+        host.LoadScenes(new[]
+        {
+            new SceneDefinition("A", _ =>
+            {
+                PhysicsFixture.Ground(20f);
+                PhysicsFixture.DynamicBox("Crate", new Vector3(0, 3, 0), new Vector3(1f));
+                kept = PhysicsFixture.DynamicBox("Kept", new Vector3(5, 3, 0), new Vector3(1f));
+                EngineObject.DontDestroyOnLoad(kept.SceneObject);
+            }),
+            new SceneDefinition("B", _ => { }),
+        });
+        host.Step(0.02f);
+        var world = PhysicsWorld.Current!;
+        Assert.Equal(2, world.RigidbodyCount);
+
+        // Only the rigidbody goes: its collider stays behind as static scenery.
+        var crate = SceneObject.Find("Crate")!;
+        EngineObject.DestroyImmediate(crate.GetComponent<Rigidbody>());
+        var box = crate.GetComponent<BoxCollider>()!;
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(Platform.Physics.Physics.Raycast(crate.Transform.Position + Vector3.UnitY * 5, -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+
+        SceneManager.LoadScene(1);
+        host.Step(0.02f);
+        Assert.Equal(1, world.RigidbodyCount);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f), "the old scene's ground and crate are gone");
+        host.StepSeconds(2f, 0.02f);
+        Assert.True(kept.Transform.Position.Y < -5f, "the kept body lives on, and falls with no ground under it");
+    }
+
+    [Fact]
     public void KinematicBodyPushesDynamicBody()
     {
         using var host = new HeadlessHost();
