@@ -28,6 +28,26 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void SphereRestsAtItsRadiusAndBoundsFollowTheBody()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(50f);
+        var go = new SceneObject("Ball");
+        go.Transform.Position = new Vector3(2, 3, 2);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        var rb = go.AddComponent<Rigidbody>();
+
+        host.StepSeconds(3f, 0.02f);
+
+        Assert.InRange(go.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Same(rb, sphere.AttachedRigidbody);
+        var b = sphere.Bounds;
+        Assert.True(Vector3.Distance(b.Center, go.Transform.Position) < 0.05f);
+        Assert.InRange(b.Size.X, 0.99f, 1.2f);
+    }
+
+    [Fact]
     public void RaycastHitsNearestAndHonoursDistanceLayersAndTriggers()
     {
         using var host = new HeadlessHost();

@@ -112,6 +112,39 @@ public class VehicleAIDriverTests
         Assert.InRange(driver.RouteProgress, 40f, 200f);
     }
 
+    /// <summary>Stands in for the player's input behaviour: it holds the brake on every physics step.</summary>
+    private sealed class BrakingPlayerInput : Behaviour
+    {
+        protected internal override void OnPhysicsStep()
+        {
+            var c = GetComponent<VehicleController>()!;
+            c.Throttle = 0f;
+            c.Steering = 0f;
+            c.Brake = 1f;
+        }
+    }
+
+    [Fact]
+    public void AsAutopilotItOverridesThePlayersInput()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(300f, cells: 8);
+        var circuit = WaypointCircuitTests.Circuit(WaypointCircuitTests.Ring(60f, 12));
+        var (car, driver) = Racer(host, circuit);
+        car.SceneObject.AddComponent<BrakingPlayerInput>();
+        car.Enabled = true;
+        host.StepSeconds(2f, 0.02f);
+        Assert.True(car.Speed < 0.1f);
+
+        driver.Enabled = true;
+        host.StepSeconds(5f, 0.02f);
+        Assert.True(driver.RouteProgress > 30f, $"autopilot drove {driver.RouteProgress:0} m");
+
+        driver.Enabled = false;
+        host.StepSeconds(6f, 0.02f);
+        Assert.True(car.Speed < 0.1f, "the player's input is in charge again");
+    }
+
     [Fact]
     public void DisablingTheDriverReleasesTheInputs()
     {
