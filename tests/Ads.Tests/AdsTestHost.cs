@@ -19,7 +19,6 @@ public sealed class AdsTestHost : IDisposable
 
     public AdsTestHost(int width = 1280, int height = 720, float dpi = 160)
     {
-        SingletonState.ForgetAll();
         Host = new HeadlessHost(width, height);
         Screen.SetDpi(dpi);
         Log.AddSink(LogSink);
@@ -73,6 +72,5 @@ public sealed class AdsTestHost : IDisposable
         Screen.SetDpi(96);
         Log.RemoveSink(LogSink);
         Host.Dispose();
-        SingletonState.ForgetAll();
     }
 }

@@ -1,5 +1,6 @@
 using Platform.AdsSdk;
 using Platform.Log;
+using Tarvello.Common.Utils.Runtime;
 
 namespace Tarvello.Ads.Admob.Runtime;
 
@@ -64,6 +65,7 @@ public sealed class AdmobAdsManager
     /// Start-up step, once after the first scene has loaded: builds the instance and starts the loads
     /// the settings ask for.
     /// </summary>
+    [RuntimeStartup(RuntimeLoadPhase.AfterFirstSceneLoad)]
     public static void InitialiseOnLoad()
     {
         var manager = Instance;
@@ -84,10 +86,23 @@ public sealed class AdmobAdsManager
 
     private static bool FetchSettings()
     {
-        if (_settings is null) _settings = AdmobAdsSettings.Instance;
+        if (_settings is null) _settings = ReadSettings();
         if (_settings is not null) return true;
         Log.Info("Settings could not be loaded.");
         return false;
+    }
+
+    /// <summary>The settings asset, or null when it is missing or unreadable (the resource system has logged why).</summary>
+    internal static AdmobAdsSettings? ReadSettings()
+    {
+        try
+        {
+            return AdmobAdsSettings.Instance;
+        }
+        catch (ArgumentNullException)
+        {
+            return null;
+        }
     }
 
     // ------------------------------------------------------------------ loads
@@ -131,7 +146,7 @@ public sealed class AdmobAdsManager
             Log.Info("A rewarded interstitial ad is already being loaded.");
             return;
         }
-        var id = AdmobAdsSettings.Instance?.RewardedInterstitialId ?? _settings.RewardedInterstitialId;
+        var id = ReadSettings()?.RewardedInterstitialId ?? _settings.RewardedInterstitialId;
         _rewardedInterstitialAd.LoadAd(BuildRequest(), id);
     }
 

@@ -11,7 +11,6 @@ public sealed class InHouseTestHost : IDisposable
 {
     public InHouseTestHost(string baseUrl, string game, Action<InHouseAdsValues>? tune = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
-        SingletonState.ForgetAll();
         Host = new HeadlessHost();
         Log.AddSink(LogSink);
         Application.Platform = platform;
@@ -47,7 +46,6 @@ public sealed class InHouseTestHost : IDisposable
     {
         Log.RemoveSink(LogSink);
         Host.Dispose();
-        SingletonState.ForgetAll();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.UrlOpener = null;
     }
