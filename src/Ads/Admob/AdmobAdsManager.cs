@@ -19,7 +19,7 @@ public sealed class AdmobAdsManager
     private static AdmobAdsManager? _instance;
     private static AdmobAdsSettings? _settings;
 
-    private BannerView? _bannerAd;
+    private volatile BannerView? _bannerAd;
     private readonly InterstitialAd? _interstitialAd;
     private readonly RewardBasedVideoAd? _rewardedInterstitialAd;
 
@@ -109,7 +109,9 @@ public sealed class AdmobAdsManager
 
     public void LoadBanner()
     {
-        if (_bannerAd is null) return;
+        // One read: the main thread may replace the view while a reload runs on the SDK's thread.
+        var banner = _bannerAd;
+        if (banner is null) return;
         if (!FetchSettings()) return;
         if (!_settings!.ShowBanner) return;
         // Claim the flag before the request goes out: the SDK may answer before this call returns.
@@ -118,7 +120,6 @@ public sealed class AdmobAdsManager
             Log.Info("A banner ad is already being loaded.");
             return;
         }
-        var banner = _bannerAd;
         banner.LoadAd(BuildRequest());
         banner.Hide();
     }
