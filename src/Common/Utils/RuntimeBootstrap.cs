@@ -49,6 +49,12 @@ public static class RuntimeBootstrap
         lock (s_gate) s_steps[PhaseIndex(phase)].Add(step);
     }
 
+    /// <summary>Removes a step added with <see cref="Register"/>; returns whether it was there.</summary>
+    public static bool Unregister(RuntimeLoadPhase phase, Action step)
+    {
+        lock (s_gate) return s_steps[PhaseIndex(phase)].Remove(step);
+    }
+
     /// <summary>Adds every static method of <paramref name="assembly"/> marked with <see cref="RuntimeStartupAttribute"/>. Repeats are ignored.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
