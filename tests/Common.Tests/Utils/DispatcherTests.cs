@@ -58,6 +58,30 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void ConcurrentProducersLoseNothingAndKeepTheirOwnOrder()
+    {
+        using var scope = new EngineScope(bootstrap: true);
+        scope.Step();
+        const int producers = 4, each = 500;
+        var ran = new List<(int producer, int index)>();
+        var threads = Enumerable.Range(0, producers).Select(p => new Thread(() =>
+        {
+            for (int i = 0; i < each; i++)
+            {
+                int index = i;
+                MainThreadHelper.Enqueue(() => ran.Add((p, index)));
+            }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        scope.Step();
+
+        Assert.Equal(producers * each, ran.Count);
+        for (int p = 0; p < producers; p++)
+            Assert.Equal(Enumerable.Range(0, each), ran.Where(r => r.producer == p).Select(r => r.index));
+    }
+
+    [Fact]
     public void ActionEnqueuedAfterTheTickRunsAtTheEndOfTheNextFrame()
     {
         using var scope = new EngineScope(bootstrap: true);
