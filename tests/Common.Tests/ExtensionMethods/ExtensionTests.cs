@@ -128,6 +128,26 @@ public class ExtensionTests
         Assert.True(Quaternion.Dot(Quaternion.Identity, t.Rotation) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, -10f, 10f, -5f, 5f)]
+    [InlineData(0f, 1f, 0f, 20f, -10f, 0f)]
+    public void RectangleResizesAboutItsPivot(float pivotX, float pivotY, float left, float right, float bottom, float top)
+    {
+        using var scope = new EngineScope();
+        var rt = new Platform.UI.RectTransform();
+        _ = new SceneObject("Panel", rt);
+        rt.Pivot = new Vector2(pivotX, pivotY);
+        rt.SizeDelta = new Vector2(100, 40);
+        Vector2 min = rt.OffsetMin, max = rt.OffsetMax;
+
+        rt.SetWidth(120);
+        rt.SetHeight(50);
+
+        Assert.Equal(new Vector2(120, 50), rt.Rect.Size);
+        Assert.Equal(min + new Vector2(left, bottom), rt.OffsetMin);
+        Assert.Equal(max + new Vector2(right, top), rt.OffsetMax);
+    }
+
     [Fact]
     public void DelayedCallsRunInScaledTimeAndCancelByName()
     {
