@@ -18,6 +18,7 @@ public sealed class InHouseBannerTests : IClassFixture<PromotionServerFixture>
         {
             var go = new SceneObject("Banner " + size, new RectTransform());
             go.AddComponent<RawImage>();
+            go.AddComponent<Button>();
             go.AddComponent<AspectRatioFitter>();
             banner = go.AddComponent<InHouseBanner>();
             banner.AdSize = size;
@@ -53,9 +54,14 @@ public sealed class InHouseBannerTests : IClassFixture<PromotionServerFixture>
         t.StepUntilIdle();
         Assert.Same(t.Manager[AdSize.MediumRectangle].Texture2D, Shown(banner));
         Assert.Equal("https://t.example/ok", banner.Url);
-        banner.OnTap();
-        banner.OnTap();
-        Assert.Equal(2, opened.Count);
+        var button = banner.GetComponent<Button>()!;
+        Assert.Equal(Selectable.Transition.None, button.TransitionMode);
+        t.Manager.LoadAd(AdSize.MediumRectangle);          // a refresh sets the banner up again
+        t.StepUntilIdle();
+        Assert.Equal(2, t.Loaded.Count);
+        button.OnClick.Invoke();
+        button.OnClick.Invoke();
+        Assert.Equal([new Uri("https://t.example/ok"), new Uri("https://t.example/ok")], opened);
 
         // A second banner of a size already held shows it at once, without asking the server.
         int requests = _server.Requests;
@@ -78,7 +84,7 @@ public sealed class InHouseBannerTests : IClassFixture<PromotionServerFixture>
         Assert.Single(t.Loaded);
         Assert.Null(Shown(banner));
         Assert.Null(banner.Url);
-        banner.OnTap();
+        banner.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Empty(opened);
 
         banner.Enabled = true;                     // enabling again shows the stored banner at once
