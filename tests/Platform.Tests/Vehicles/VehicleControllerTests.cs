@@ -50,12 +50,15 @@ public class VehicleControllerTests
         Assert.InRange(speed, 14f, 31f);
         Assert.True(car.Transform.Position.Z > 20f);
         Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.5f);
+        float rolling = speed / (2 * MathF.PI * 0.35f) * 60f;
+        Assert.All(car.Wheels, w => Assert.InRange(w.Rpm, rolling * 0.9f, rolling * 1.2f));
 
         Drive(host, car, 8f, throttle: 1);
         Assert.InRange(car.ForwardSpeed, 25f, 30.5f);
 
         Drive(host, car, 5f, brake: 1);
         Assert.InRange(car.ForwardSpeed, -0.05f, 0.05f);
+        Assert.All(car.Wheels, w => Assert.InRange(w.Rpm, -2f, 2f));
         var stopped = car.Transform.Position;
         Drive(host, car, 3f);
         Assert.True((car.Transform.Position - stopped).Length() < 0.02f, "stays where it stopped");
