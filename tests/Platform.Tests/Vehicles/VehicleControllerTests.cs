@@ -121,6 +121,38 @@ public class VehicleControllerTests
     }
 
     [Fact]
+    public void HandbrakeLetsTheTailStepOut()
+    {
+        float YawRate(float handbrake)
+        {
+            using var host = new HeadlessHost();
+            var car = VehicleFixture.SettledCar(host);
+            Drive(host, car, 4f, throttle: 1);
+            Drive(host, car, 0.6f, steering: 1, handbrake: handbrake);
+            return car.Rigidbody!.AngularVelocity.Y;
+        }
+        float plain = YawRate(0f);
+        float drift = YawRate(1f);
+        Assert.True(drift > plain * 1.2f, $"yaw rate {drift:0.00} with the handbrake against {plain:0.00}");
+    }
+
+    [Fact]
+    public void ParkedOnASlopeItDoesNotCreep()
+    {
+        using var host = new HeadlessHost();
+        var ground = PhysicsFixture.Ground(100f);
+        ground.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(-10f, 0, 0)); // rises towards +Z
+        var car = VehicleFixture.Car(host, new Vector3(0, 2.5f, 0));
+        host.StepSeconds(3f, 0.02f);
+        Assert.Equal(4, car.GroundedWheelCount);
+        var start = car.Transform.Position;
+
+        host.StepSeconds(10f, 0.02f);
+
+        Assert.True((car.Transform.Position - start).Length() < 0.02f, $"crept {car.Transform.Position - start}");
+    }
+
+    [Fact]
     public void DisabledControllerHoldsTheCar()
     {
         using var host = new HeadlessHost();
