@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<RigidBodyShape> _solidBuffer = new();
     private readonly List<RigidBodyShape> _masslessBuffer = new();
     private readonly List<Collider> _colliderBuffer = new();
+    private readonly List<Collider> _rescaled = new();
 
     // Ray query state, read by the pre-filter delegate created once.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -192,7 +193,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.StaticBody = body;
         c.StaticVersion = c.Transform.Version;
         c.Shapes.Clear();
-        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+        c.BuiltScale = c.Transform.LossyScale;
+        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.BuiltScale);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
         _statics.Add(c);
@@ -251,7 +253,8 @@ public sealed class PhysicsWorld : EngineSystem
             var ct = c.Transform;
             var rel = Vector3.Transform(ct.Position - rbPos, inv) - rb.CenterOfMass;
             var relRot = Quaternion.Normalize(inv * ct.Rotation);
-            c.BuildShapes(c.Shapes, rel, relRot, ct.LossyScale);
+            c.BuiltScale = ct.LossyScale;
+            c.BuildShapes(c.Shapes, rel, relRot, c.BuiltScale);
             bool massless = c.IsTrigger || c is MeshCollider;
             for (int s = 0; s < c.Shapes.Count; s++)
             {
@@ -287,17 +290,37 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.WrittenVersion != rb.Transform.Version) TeleportFromTransform(rb);
+            if (rb.WrittenVersion == rb.Transform.Version) continue;
+            TeleportFromTransform(rb);
+            if (ScaleChanged(rb.Colliders)) RebuildBody(rb);
         }
+        _rescaled.Clear();
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
             var t = c.Transform;
             if (c.StaticVersion == t.Version || c.StaticBody is null) continue;
+            if (t.LossyScale != c.BuiltScale)
+            {
+                _rescaled.Add(c);
+                continue;
+            }
             c.StaticBody.Orientation = t.Rotation;
             c.StaticBody.Position = t.Position;
             c.StaticVersion = t.Version;
         }
+        for (int i = 0; i < _rescaled.Count; i++) RefreshCollider(_rescaled[i]);
+        _rescaled.Clear();
+    }
+
+    private static bool ScaleChanged(List<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.HasShapes && c.Transform.LossyScale != c.BuiltScale) return true;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------------ the step
