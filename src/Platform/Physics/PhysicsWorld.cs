@@ -105,7 +105,8 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _colliderBuffer.Count; i++)
         {
             var c = _colliderBuffer[i];
-            if (c.Created && FindRigidbody(c) == rb) Detach(c, rebuild: false);
+            // A body further up loses these colliders to the new one and is rebuilt without them.
+            if (c.Created && FindRigidbody(c) == rb) Detach(c, rebuild: !ReferenceEquals(c.Attached, rb));
         }
         for (int i = 0; i < _colliderBuffer.Count; i++)
         {
@@ -282,6 +283,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.WrittenVersion = t.Version;
         rb.MoveTarget = null;
         rb.RotateTarget = null;
+        rb.HasPose = false;
     }
 
     /// <summary>Pushes transforms moved by code since the last step to their bodies.</summary>
@@ -324,6 +326,37 @@ public sealed class PhysicsWorld : EngineSystem
     }
 
     // ------------------------------------------------------------------ the step
+
+    /// <summary>Before the fixed steps: interpolated bodies go back to their true pose for the physics callbacks.</summary>
+    public override void EarlyFrame()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.Interpolate || !rb.HasPose || rb.WrittenVersion != rb.Transform.Version) continue;
+            rb.Transform.SetPositionAndRotation(rb.CurrPosition, rb.CurrRotation);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// After the fixed steps: interpolated bodies are placed between their last two step poses, by the
+    /// time banked towards the next step, for the frame's callbacks, cameras and drawing.
+    /// </summary>
+    public override void AfterFixedSteps(float pendingTime)
+    {
+        float step = Time.FixedDeltaTime;
+        float alpha = step > 0 ? Math.Clamp(pendingTime / step, 0f, 1f) : 1f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.Interpolate || !rb.HasPose || rb.WrittenVersion != rb.Transform.Version) continue;
+            var pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
 
     public override void PhysicsStep(float fixedDeltaTime)
     {
@@ -429,6 +462,19 @@ public sealed class PhysicsWorld : EngineSystem
             }
             Quaternion rot = body.Orientation;
             var pos = (Vector3)body.Position - Vector3.Transform(rb.CenterOfMass, rot);
+            if (rb.HasPose)
+            {
+                rb.PrevPosition = rb.CurrPosition;
+                rb.PrevRotation = rb.CurrRotation;
+            }
+            else
+            {
+                rb.PrevPosition = pos;
+                rb.PrevRotation = rot;
+                rb.HasPose = true;
+            }
+            rb.CurrPosition = pos;
+            rb.CurrRotation = rot;
             rb.Transform.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = rb.Transform.Version;
         }

@@ -285,6 +285,41 @@ public class PhysicsWorldTests
         Assert.True(kept.Transform.Position.Y < -5f, "the kept body lives on, and falls with no ground under it");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InterpolationEvensOutMotionBetweenSteps(bool interpolate)
+    {
+        using var host = new HeadlessHost();
+        var rb = PhysicsFixture.DynamicBox("Box", Vector3.Zero, new Vector3(1f));
+        rb.UseGravity = false;
+        rb.Interpolate = interpolate;
+        rb.Velocity = new Vector3(6f, 0, 0);
+        host.StepFrames(10, 1f / 60f);
+
+        float last = rb.Transform.Position.X, smallest = float.MaxValue, largest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1f / 60f);
+            float x = rb.Transform.Position.X;
+            smallest = MathF.Min(smallest, x - last);
+            largest = MathF.Max(largest, x - last);
+            last = x;
+            // The body itself is always at its true, stepped place.
+            Assert.Equal(MathF.Round(rb.Position.X / 0.12f), rb.Position.X / 0.12f, 2);
+        }
+        if (interpolate)
+        {
+            Assert.InRange(smallest, 0.09f, 0.11f);
+            Assert.InRange(largest, 0.09f, 0.11f);
+        }
+        else
+        {
+            Assert.Equal(0f, smallest, 4);
+            Assert.Equal(0.12f, largest, 3);
+        }
+    }
+
     [Fact]
     public void KinematicBodyPushesDynamicBody()
     {
