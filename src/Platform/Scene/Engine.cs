@@ -199,6 +199,10 @@ public sealed class Engine
             }
             if (steps == MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
             if (_accumulator < 0) _accumulator = 0;
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].AfterFixedSteps(_accumulator); } catch (Exception ex) { Report(ex, null); }
+            }
 
             // 4. frame
             {
