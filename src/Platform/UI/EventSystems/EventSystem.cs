@@ -12,7 +12,9 @@ namespace Platform.UI.EventSystems;
 /// </summary>
 public class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> s_systems = new();
+    private static readonly List<EventSystem> s_none = new();
+
+    private static List<EventSystem> Systems => UiSystem.Existing?.EventSystems ?? s_none;
 
     private SceneObject? _selected;
     private bool _selecting;
@@ -38,9 +40,9 @@ public class EventSystem : UIBehaviour
     {
         get
         {
-            for (int i = s_systems.Count - 1; i >= 0; i--)
+            for (int i = Systems.Count - 1; i >= 0; i--)
             {
-                var s = s_systems[i];
+                var s = Systems[i];
                 if (s.IsAlive && s.IsActiveAndEnabled) return s;
             }
             return null;
@@ -108,19 +110,20 @@ public class EventSystem : UIBehaviour
 
     protected internal override void OnEnabled()
     {
-        s_systems.Remove(this);
-        s_systems.Add(this);
+        var list = UiSystem.Current.EventSystems;
+        list.Remove(this);
+        list.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        s_systems.Remove(this);
+        Systems.Remove(this);
         ReleaseAll();
     }
 
     protected internal override void OnDestroyed()
     {
-        s_systems.Remove(this);
+        Systems.Remove(this);
     }
 
     protected internal override void OnFrame()
