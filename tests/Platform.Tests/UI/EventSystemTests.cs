@@ -102,7 +102,7 @@ public class EventSystemTests
         recorder.Events.Clear();
         fx.Host.Input.Scroll = new Vector2(0, 2);
         fx.Host.Step();
-        Assert.Equal(new[] { "scroll 2" }, recorder.Events);
+        Assert.Equal(new[] { "scroll 40" }, recorder.Events);   // 20 units a wheel notch
 
         recorder.Events.Clear();
         fx.Pointer(new Vector2(10, 10), false);

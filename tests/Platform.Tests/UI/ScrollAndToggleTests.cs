@@ -64,7 +64,7 @@ public class ScrollAndToggleTests
         var values = new List<Vector2>();
         scroll.OnValueChanged.AddListener(values.Add);
         fx.Host.Input.MousePosition = new Vector2(640, 360);
-        fx.Host.Input.Scroll = new Vector2(0, 30);
+        fx.Host.Input.Scroll = new Vector2(0, 1.5f);   // 30 units
         fx.Host.Step();
         Assert.Equal(970, content.AnchoredPosition.Y, 1);
         Assert.NotEmpty(values);

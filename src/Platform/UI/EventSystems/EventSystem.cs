@@ -68,6 +68,9 @@ public class EventSystem : UIBehaviour
     public float InputActionsPerSecond { get; set; } = 10f;
     public float RepeatDelay { get; set; } = 0.5f;
 
+    /// <summary>Interface units a scroll view moves per wheel notch (at a scroll sensitivity of 1).</summary>
+    public float ScrollUnitsPerNotch { get; set; } = 20f;
+
     /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
     public float DoubleClickTime { get; set; } = 0.3f;
 
@@ -155,7 +158,7 @@ public class EventSystem : UIBehaviour
             p.Reset();
             p.Delta = delta;
             p.Position = pos;
-            p.ScrollDelta = b == 0 ? input.MouseScrollDelta : Vector2.Zero;
+            p.ScrollDelta = b == 0 ? input.MouseScrollDelta * ScrollUnitsPerNotch : Vector2.Zero;
             p.PointerCurrentRaycast = hit;
         }
         var left = _pointers[0];
