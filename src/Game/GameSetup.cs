@@ -1,5 +1,7 @@
 using Platform.App;
 using Platform.Backends.Raylib;
+using Platform.Backends.Raylib.Audio;
+using Platform.Backends.Raylib.World;
 using Platform.Scene;
 
 /// <summary>Registers the game's scenes and systems with the engine and loads the first scene.</summary>
@@ -7,6 +9,8 @@ public static class GameSetup
 {
     public static void Install(RaylibHost host, CommandLine cmd)
     {
+        RaylibWorld.Install(host.Engine);
+        RaylibAudio.Install(host.Engine);
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)

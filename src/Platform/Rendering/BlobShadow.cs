@@ -31,7 +31,7 @@ public sealed class BlobShadow : Behaviour
     public Vector3 LocalOffset { get; set; }
 
     /// <summary>Lift off the ground, so the shadow never fights the surface for depth.</summary>
-    public float SurfaceLift { get; set; } = 0.04f;
+    public float SurfaceLift { get; set; } = 0.06f;
 
     /// <summary>Placement of the unit disc for this frame (scale, tilt to the ground, position).</summary>
     public Matrix4x4 Placement { get; private set; }
