@@ -19,7 +19,7 @@ public sealed class BlobShadow : Behaviour
     public static float FallbackGroundHeight { get; set; }
 
     /// <summary>Width (local X) and length (local Z) of the shadow in metres.</summary>
-    public Vector2 Size { get; set; } = new(2.2f, 4.4f);
+    public Vector2 Size { get; set; } = new(2.8f, 5.2f);
 
     /// <summary>Darkness straight under the object (0..1).</summary>
     public float Opacity { get; set; } = 0.6f;
