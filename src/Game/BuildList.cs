@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Audio;
 using Platform.Rendering;
 using Platform.Rendering.Cameras;
 using Platform.Scene;
@@ -64,6 +65,9 @@ public static class BuildList
         var vcam = rig.AddComponent<VirtualCamera>();
         vcam.Follow = centre.Transform;
         vcam.Rig = new OrbitRig { Radius = 48f, Height = 16f, DegreesPerSecond = 6f, Angle = 20f };
+
+        var music = new AudioSource { Clip = SoundSynth.MenuMusic(), Loop = true, Volume = 0.5f };
+        new SceneObject("Music").AddComponent(music);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>();

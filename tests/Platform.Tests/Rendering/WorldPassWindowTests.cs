@@ -101,6 +101,17 @@ public sealed class WorldPassWindowTests
         shot = Capture(host, dir, "overlay.png");
         Assert.True(shot.GetPixel(160, 120).R > 0.97f && shot.GetPixel(20, 20).B > 0.97f);
         Assert.Same(overlay.Material, Graphics.LastBlitMaterial);
+
+        // Once warm, drawing a frame (world, shadow, image effect) allocates nothing.
+        var pass = host.Engine.GetSystem<WorldPass>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            pass.Render();
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Directory.Delete(dir, true);
     }
 }
