@@ -33,5 +33,21 @@ fi
 export LP_NUM_THREADS="${LP_NUM_THREADS:-8}"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
+results="$(mktemp -d)"
 dotnet build KerblineRally.slnx -c Release -nologo -v q
-dotnet test KerblineRally.slnx -c Release --no-build -nologo -v q "$@"
+status=0
+dotnet test KerblineRally.slnx -c Release --no-build -nologo -v q \
+  --logger "trx" --results-directory "$results" "$@" || status=$?
+
+# One closing line for the whole run, summed over every test project.
+passed=0; failed=0; skipped=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  line=$(grep -o '<Counters [^>]*' "$f" | head -1)
+  p=$(echo "$line" | sed -n 's/.* passed="\([0-9]*\)".*/\1/p'); passed=$((passed + ${p:-0}))
+  q=$(echo "$line" | sed -n 's/.* failed="\([0-9]*\)".*/\1/p'); failed=$((failed + ${q:-0}))
+  n=$(echo "$line" | sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p'); skipped=$((skipped + ${n:-0}))
+done
+rm -rf "$results"
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status

@@ -11,6 +11,7 @@ public static class GameSetup
     {
         RaylibWorld.Install(host.Engine);
         RaylibAudio.Install(host.Engine);
+        SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)

@@ -42,7 +42,12 @@ public static class Program
         }
         if (cmd.TryGetInt("frames", out int frames)) options.MaxFrames = frames;
 
+        // A polite kill (SIGTERM, Ctrl+C) ends the loop normally so settings are saved.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
+
         using var host = new RaylibHost(options);
+        host.ScreenshotDirectory = Path.Combine(SettingsStore.Directory, "screenshots");
         if (cmd.Get("screenshot") is { } shot)
         {
             int at = cmd.TryGetInt("screenshot-frame", out int f) ? f : 60;

@@ -37,18 +37,20 @@ public static class Application
 
     public static bool IsPlaying { get; internal set; }
 
-    public static bool QuitRequested { get; private set; }
+    private static volatile bool s_quitRequested;
+
+    public static bool QuitRequested => s_quitRequested;
 
     public static event Action? Quitting;
 
     public static void Quit()
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
+        if (s_quitRequested) return;
+        s_quitRequested = true;
         Quitting?.Invoke();
     }
 
-    internal static void ResetQuit() => QuitRequested = false;
+    internal static void ResetQuit() => s_quitRequested = false;
 
     /// <summary>Whether the machine has a working network interface (not whether the internet answers).</summary>
     public static NetworkReachability InternetReachability

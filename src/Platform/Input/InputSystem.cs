@@ -150,5 +150,18 @@ public sealed class InputSystem
         _ => throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name)),
     };
 
+    /// <summary>
+    /// Hides this frame's keys, buttons, touches, scroll and typed text from everything that reads input
+    /// after the call (an overlay on top of the game has taken them).
+    /// </summary>
+    public void SuppressFrame()
+    {
+        Array.Clear(_current.Keys);
+        Array.Clear(_current.MouseButtons);
+        _current.Scroll = default;
+        _current.Text.Clear();
+        _touchCount = 0;
+    }
+
     private static bool Valid(Key key) => key > Key.None && key < Key.Count;
 }

@@ -20,6 +20,9 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
+    // Between frames the next frame is the one about to run, whose number is the current count.
+    private int NextFrame => _engine.InFrame ? Time.FrameCount + 1 : Time.FrameCount;
+
     public int Count => _routines.Count;
 
     /// <summary>Starts a routine with no host: only <see cref="Stop"/> or its own end finish it.</summary>
@@ -149,7 +152,7 @@ public sealed class RoutineScheduler
                 case null:
                     r.Waiting = null;
                     r.Phase = RoutinePhase.Frame;
-                    r.WakeFrame = Time.FrameCount + 1;
+                    r.WakeFrame = NextFrame;
                     return;
                 case WaitForEndOfFrame:
                     r.Waiting = y;
@@ -176,7 +179,7 @@ public sealed class RoutineScheduler
                 case AsyncOperation op:
                     r.Waiting = y;
                     r.Phase = RoutinePhase.Frame;
-                    r.WakeFrame = Time.FrameCount + 1;
+                    r.WakeFrame = NextFrame;
                     return;
                 case Routine child:
                     if (child.IsDone) continue;
@@ -192,7 +195,7 @@ public sealed class RoutineScheduler
                     // Any other value waits one frame, like null.
                     r.Waiting = null;
                     r.Phase = RoutinePhase.Frame;
-                    r.WakeFrame = Time.FrameCount + 1;
+                    r.WakeFrame = NextFrame;
                     return;
             }
         }

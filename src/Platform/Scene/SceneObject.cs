@@ -63,7 +63,10 @@ public sealed class SceneObject : EngineObject
         if (parentActive) Engine.Current?.OnHierarchyActiveChanged(this, value);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent((Component)new T());
+
+    /// <summary>Adds an already constructed component and returns it with its own type.</summary>
+    public T AddComponent<T>(T component) where T : Component => (T)AddComponent((Component)component);
 
     /// <summary>Adds an already constructed component. A transform replaces the current one, keeping placement and hierarchy.</summary>
     public Component AddComponent(Component component)

@@ -68,6 +68,12 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         }
     }
 
+    /// <summary>Where F12 saves screenshots ("shot-001.png", ...); null switches the key off.</summary>
+    public string? ScreenshotDirectory { get; set; }
+
+    private bool _f12WasDown;
+    private int _shotNumber;
+
     /// <summary>Saves a PNG of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _screenshots.Add((path, 0));
 
@@ -82,6 +88,15 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         for (int i = 0; i < padMap.Length; i++) frame.Keys[(int)padMap[i].key] = pad && (bool)RL.IsGamepadButtonDown(0, padMap[i].button);
         frame.GamepadLeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : default;
         frame.GamepadRightStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY)) : default;
+
+        bool f12 = frame.Keys[(int)Key.F12];
+        if (f12 && !_f12WasDown && ScreenshotDirectory is not null)
+        {
+            string path;
+            do { path = Path.Combine(ScreenshotDirectory, $"shot-{++_shotNumber:000}.png"); } while (File.Exists(path));
+            RequestScreenshot(path);
+        }
+        _f12WasDown = f12;
 
         var m = RL.GetMousePosition();
         frame.MousePosition = new Vector2(m.X, App.Screen.Height - m.Y);
@@ -114,7 +129,10 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             {
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                RL.ExportImage(image, path);
+                // Written beside and renamed, so a reader never sees half a file.
+                var temp = Path.Combine(string.IsNullOrEmpty(dir) ? "." : dir, "." + Path.GetFileNameWithoutExtension(path) + ".writing.png");
+                if ((bool)RL.ExportImage(image, temp)) File.Move(temp, path, overwrite: true);
+                Log.Log.InfoFormat("Screenshot saved: {0}", Path.GetFileName(path));
             }
             RL.UnloadImage(image);
             _screenshots.Clear();

@@ -1,0 +1,58 @@
+namespace Platform.AdsSdk;
+
+public enum FullScreenAdKind
+{
+    Interstitial,
+    RewardedVideo,
+    /// <summary>The page a tapped banner opens.</summary>
+    AdvertiserPage,
+}
+
+/// <summary>The full-screen advert on screen now: what it is, its countdown (rewarded video) and whether it paid.</summary>
+public sealed class FullScreenAd
+{
+    private readonly Action? _closed;
+    private readonly Action? _rewarded;
+
+    internal FullScreenAd(FullScreenAdKind kind, string adUnitId, float videoSeconds, Reward? reward, Action? closed, Action? rewarded = null)
+    {
+        Kind = kind;
+        AdUnitId = adUnitId;
+        VideoSeconds = videoSeconds;
+        Reward = reward;
+        _closed = closed;
+        _rewarded = rewarded;
+    }
+
+    public FullScreenAdKind Kind { get; }
+    public string AdUnitId { get; }
+
+    /// <summary>Length of the video in real seconds (0 for adverts without one).</summary>
+    public float VideoSeconds { get; }
+
+    public Reward? Reward { get; }
+
+    /// <summary>Real time since start at which the advert appeared.</summary>
+    public double ShownAt { get; internal set; }
+
+    public float ElapsedSeconds => (float)(Loop.Time.RealtimeSinceStartupAsDouble - ShownAt);
+
+    /// <summary>Seconds of video left, whole seconds rounded up as a countdown shows them (0 when over).</summary>
+    public int CountdownSeconds => RewardEarned || Kind != FullScreenAdKind.RewardedVideo ? 0 : Math.Max(0, (int)MathF.Ceiling(VideoSeconds - ElapsedSeconds));
+
+    /// <summary>0 to 1: how much of the video has played.</summary>
+    public float Progress => VideoSeconds <= 0 ? 1 : Math.Clamp(ElapsedSeconds / VideoSeconds, 0, 1);
+
+    /// <summary>True once a rewarded video has played to its end.</summary>
+    public bool RewardEarned { get; private set; }
+
+    internal void Tick()
+    {
+        if (Kind != FullScreenAdKind.RewardedVideo || RewardEarned) return;
+        if (ElapsedSeconds + 1e-6f < VideoSeconds) return;
+        RewardEarned = true;
+        _rewarded?.Invoke();
+    }
+
+    internal void RaiseClosed() => _closed?.Invoke();
+}

@@ -1,0 +1,618 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Platform.Loop;
+using Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Platform.Physics;
+
+/// <summary>
+/// The engine's physics service on a Jitter2 world. It is added to the engine when the first rigidbody
+/// or collider is created and steps once per fixed step, single-threaded: code-moved transforms are
+/// pushed to their bodies, forces and wheels are applied at the start of the step, the world steps,
+/// poses are written back, then trigger and collision callbacks run.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem
+{
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
+
+    private HashSet<ColliderPair> _triggersNow = new();
+    private HashSet<ColliderPair> _triggersBefore = new();
+    private HashSet<ColliderPair> _contactsNow = new();
+    private HashSet<ColliderPair> _contactsBefore = new();
+    private readonly List<ColliderPair> _dispatch = new();
+    private readonly Predicate<ColliderPair> _purgeMatch;
+    private Collider? _purgeTarget;
+
+    private readonly List<RigidBodyShape> _solidBuffer = new();
+    private readonly List<RigidBodyShape> _masslessBuffer = new();
+    private readonly List<Collider> _colliderBuffer = new();
+
+    // Ray query state, read by the pre-filter delegate created once.
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private JBody? _rayIgnore;
+
+    private float _stepDt = 0.02f;
+    private bool _stepping;
+
+    public PhysicsWorld()
+    {
+        _world = new World();
+        _world.AllowDeactivation = false;
+        _world.Gravity = new JVector(0, -9.81f, 0);
+        _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
+        _world.PreStep += OnPreStep;
+        _rayPre = RayPreFilter;
+        _purgeMatch = p => _purgeTarget is not null && p.Contains(_purgeTarget);
+    }
+
+    /// <summary>The physics service of the running engine, or null before anything physical was created.</summary>
+    public static PhysicsWorld? Current => Engine.Current?.GetSystem<PhysicsWorld>();
+
+    public static PhysicsWorld GetOrCreate()
+    {
+        var engine = Engine.Require();
+        return engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+    }
+
+    public override int Order => -100;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set
+        {
+            if (float.IsFinite(value.X + value.Y + value.Z)) _world.Gravity = value;
+        }
+    }
+
+    public int RigidbodyCount => _bodies.Count;
+
+    internal World JitterWorld => _world;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null || rb.IsDestroyed || !rb.SceneObject.ActiveInHierarchy) return;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.Damping = (0f, 0f);
+        body.AffectedByGravity = rb.UseGravity;
+        body.Friction = rb.StoredFriction;
+        body.Restitution = rb.StoredBounciness;
+        body.EnableCcd = rb.ContinuousCollision;
+        var rot = rb.Transform.Rotation;
+        body.Orientation = rot;
+        body.Position = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        rb.Body = body;
+        rb.WrittenVersion = rb.Transform.Version;
+        _bodies.Add(rb);
+
+        // Colliders already created under this body stop being static scenery and join it.
+        _colliderBuffer.Clear();
+        rb.SceneObject.GetComponentsInChildren(_colliderBuffer);
+        for (int i = 0; i < _colliderBuffer.Count; i++)
+        {
+            var c = _colliderBuffer[i];
+            if (c.Created && FindRigidbody(c) == rb) Detach(c, rebuild: false);
+        }
+        for (int i = 0; i < _colliderBuffer.Count; i++)
+        {
+            var c = _colliderBuffer[i];
+            if (c.Created && c.Attached is null && c.StaticBody is null && c.IsLive && FindRigidbody(c) == rb) Join(c, rb);
+        }
+        _colliderBuffer.Clear();
+        RebuildBody(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity;
+            body.AngularVelocity = rb.StoredAngularVelocity;
+        }
+    }
+
+    /// <summary>
+    /// Takes the body out of the world. With <paramref name="collidersStay"/> (only the rigidbody
+    /// component is going) its colliders fall back to a body further up or to static scenery; otherwise
+    /// they are being switched off with it and just leave.
+    /// </summary>
+    internal void RemoveRigidbody(Rigidbody rb, bool collidersStay)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        _bodies.Remove(rb);
+        for (int i = 0; i < rb.Colliders.Count; i++) ForgetShapes(rb.Colliders[i]);
+        _world.Remove(body);
+        rb.Body = null;
+        _colliderBuffer.Clear();
+        _colliderBuffer.AddRange(rb.Colliders);
+        rb.Colliders.Clear();
+        rb.Wheels.Clear();
+        for (int i = 0; i < _colliderBuffer.Count; i++)
+        {
+            var c = _colliderBuffer[i];
+            c.Attached = null;
+            // Still live colliders fall back to a body further up, or to static scenery.
+            c.Shapes.Clear();
+            if (collidersStay && c.IsLive) Attach(c);
+            else PurgePairs(c);
+        }
+        _colliderBuffer.Clear();
+    }
+
+    internal void RefreshCollider(Collider c)
+    {
+        Detach(c, rebuild: true);
+        if (c.IsLive) Attach(c);
+        else PurgePairs(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c, rebuild: true);
+        PurgePairs(c);
+    }
+
+    private static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is not null) return rb.Body is not null ? rb : null;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindRigidbody(c);
+        if (rb is not null)
+        {
+            Join(c, rb);
+            RebuildBody(rb);
+            return;
+        }
+        if (!c.HasShapes) return;
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        body.Orientation = c.Transform.Rotation;
+        body.Position = c.Transform.Position;
+        c.StaticBody = body;
+        c.StaticVersion = c.Transform.Version;
+        c.Shapes.Clear();
+        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
+        _statics.Add(c);
+    }
+
+    private static void Join(Collider c, Rigidbody rb)
+    {
+        c.Attached = rb;
+        if (!rb.Colliders.Contains(c)) rb.Colliders.Add(c);
+        if (c is WheelCollider w && !rb.Wheels.Contains(w)) rb.Wheels.Add(w);
+    }
+
+    private void Detach(Collider c, bool rebuild)
+    {
+        var rb = c.Attached;
+        if (rb is not null)
+        {
+            ForgetShapes(c);
+            rb.Colliders.Remove(c);
+            if (c is WheelCollider w) rb.Wheels.Remove(w);
+            c.Attached = null;
+            if (rebuild && c.HasShapes) RebuildBody(rb);
+        }
+        if (c.StaticBody is not null)
+        {
+            ForgetShapes(c);
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            _statics.Remove(c);
+        }
+        c.Shapes.Clear();
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        for (int i = 0; i < c.Shapes.Count; i++) _owners.Remove(c.Shapes[i]);
+    }
+
+    /// <summary>Rebuilds a body's shapes and mass from its colliders.</summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        for (int i = 0; i < rb.Colliders.Count; i++) ForgetShapes(rb.Colliders[i]);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        _solidBuffer.Clear();
+        _masslessBuffer.Clear();
+        var rbT = rb.Transform;
+        var rbPos = rbT.Position;
+        var inv = Quaternion.Inverse(rbT.Rotation);
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            c.Shapes.Clear();
+            if (!c.HasShapes) continue;
+            var ct = c.Transform;
+            var rel = Vector3.Transform(ct.Position - rbPos, inv) - rb.CenterOfMass;
+            var relRot = Quaternion.Normalize(inv * ct.Rotation);
+            c.BuildShapes(c.Shapes, rel, relRot, ct.LossyScale);
+            bool massless = c.IsTrigger || c is MeshCollider;
+            for (int s = 0; s < c.Shapes.Count; s++)
+            {
+                _owners[c.Shapes[s]] = c;
+                (massless ? _masslessBuffer : _solidBuffer).Add(c.Shapes[s]);
+            }
+        }
+        if (_solidBuffer.Count > 0) body.AddShapes(_solidBuffer, MassInertiaUpdateMode.Preserve);
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.SetMassInertia(rb.Mass);
+        if (_masslessBuffer.Count > 0) body.AddShapes(_masslessBuffer, MassInertiaUpdateMode.Preserve);
+        _solidBuffer.Clear();
+        _masslessBuffer.Clear();
+    }
+
+    /// <summary>Moves the body to its transform at once (a teleport; velocity is kept).</summary>
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        body.Orientation = rot;
+        body.Position = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        rb.WrittenVersion = t.Version;
+        rb.MoveTarget = null;
+        rb.RotateTarget = null;
+    }
+
+    /// <summary>Pushes transforms moved by code since the last step to their bodies.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.WrittenVersion != rb.Transform.Version) TeleportFromTransform(rb);
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            if (c.StaticVersion == t.Version || c.StaticBody is null) continue;
+            c.StaticBody.Orientation = t.Rotation;
+            c.StaticBody.Position = t.Position;
+            c.StaticVersion = t.Version;
+        }
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    public override void PhysicsStep(float fixedDeltaTime)
+    {
+        if (fixedDeltaTime <= 0) return;
+        SyncTransforms();
+        _stepDt = fixedDeltaTime;
+        (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
+        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
+        _triggersNow.Clear();
+        _contactsNow.Clear();
+        _stepping = true;
+        try
+        {
+            _world.Step(fixedDeltaTime, multiThread: false);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        WritePoses();
+        DispatchTriggers();
+        DispatchContacts();
+    }
+
+    private void OnPreStep(TimeStep step)
+    {
+        float dt = _stepDt;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic)
+            {
+                DriveKinematic(rb, body, dt);
+                continue;
+            }
+            ref var data = ref body.Data;
+            var state = new BodyState
+            {
+                CenterOfMass = body.Position,
+                Rotation = body.Orientation,
+                Velocity = body.Velocity,
+                AngularVelocity = body.AngularVelocity,
+                InverseMass = 1f / rb.Mass,
+                InverseInertiaWorld = data.InverseInertiaWorld,
+            };
+            Vector3 linear = rb.PendingLinear;
+            Vector3 angular = rb.PendingAngular;
+            var wheels = rb.Wheels;
+            for (int w = 0; w < wheels.Count; w++)
+            {
+                wheels[w].Simulate(this, body, in state, wheels.Count, dt, ref linear, ref angular);
+            }
+            var v = state.Velocity + linear * state.InverseMass;
+            var av = state.AngularVelocity + state.ApplyInverseInertia(angular) + rb.PendingAngularVelocity;
+            if (rb.Drag > 0) v *= 1f / (1f + rb.Drag * dt);
+            if (rb.AngularDrag > 0) av *= 1f / (1f + rb.AngularDrag * dt);
+            body.Velocity = v;
+            body.AngularVelocity = av;
+            rb.PendingLinear = rb.PendingAngular = rb.PendingAngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private static void DriveKinematic(Rigidbody rb, JBody body, float dt)
+    {
+        if (rb.MoveTarget is { } target)
+        {
+            var com = target + Vector3.Transform(rb.CenterOfMass, (Quaternion)body.Orientation);
+            body.Velocity = (com - (Vector3)body.Position) / dt;
+        }
+        else body.Velocity = JVector.Zero;
+        if (rb.RotateTarget is { } q)
+        {
+            var delta = Quaternion.Normalize(q * Quaternion.Inverse(body.Orientation));
+            if (delta.W < 0) delta = Quaternion.Negate(delta);
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+            body.AngularVelocity = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s * (angle / dt) : Vector3.Zero;
+        }
+        else body.AngularVelocity = JVector.Zero;
+    }
+
+    private void WritePoses()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic)
+            {
+                if (rb.MoveTarget is { } p) body.Position = p + Vector3.Transform(rb.CenterOfMass, rb.RotateTarget ?? (Quaternion)body.Orientation);
+                if (rb.RotateTarget is { } q) body.Orientation = q;
+                rb.MoveTarget = null;
+                rb.RotateTarget = null;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                var av = (Vector3)body.AngularVelocity;
+                float max = rb.MaxAngularVelocity;
+                if (av.LengthSquared() > max * max) body.AngularVelocity = Vector3.Normalize(av) * max;
+            }
+            Quaternion rot = body.Orientation;
+            var pos = (Vector3)body.Position - Vector3.Transform(rb.CenterOfMass, rot);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
+
+    // ------------------------------------------------------------------ contacts and triggers
+
+    internal Collider? OwnerOf(RigidBodyShape shape) => _owners.TryGetValue(shape, out var c) ? c : null;
+
+    internal void ReportTrigger(Collider a, Collider b)
+    {
+        if (_stepping) _triggersNow.Add(new ColliderPair(a, b));
+    }
+
+    internal void ReportContact(Collider a, Collider b)
+    {
+        if (_stepping) _contactsNow.Add(new ColliderPair(a, b));
+    }
+
+    private void DispatchTriggers()
+    {
+        // Enter and stay, in one pass over the pairs touching now.
+        _dispatch.Clear();
+        foreach (var p in _triggersNow) _dispatch.Add(p);
+        for (int i = 0; i < _dispatch.Count; i++)
+        {
+            var p = _dispatch[i];
+            bool stay = _triggersBefore.Contains(p);
+            Send(p.A, p.B, stay ? Message.TriggerStay : Message.TriggerEnter);
+            Send(p.B, p.A, stay ? Message.TriggerStay : Message.TriggerEnter);
+        }
+        _dispatch.Clear();
+        foreach (var p in _triggersBefore)
+        {
+            if (!_triggersNow.Contains(p)) _dispatch.Add(p);
+        }
+        for (int i = 0; i < _dispatch.Count; i++)
+        {
+            var p = _dispatch[i];
+            Send(p.A, p.B, Message.TriggerExit);
+            Send(p.B, p.A, Message.TriggerExit);
+        }
+        _dispatch.Clear();
+    }
+
+    private void DispatchContacts()
+    {
+        _dispatch.Clear();
+        foreach (var p in _contactsNow)
+        {
+            if (!_contactsBefore.Contains(p)) _dispatch.Add(p);
+        }
+        for (int i = 0; i < _dispatch.Count; i++)
+        {
+            var p = _dispatch[i];
+            Send(p.A, p.B, Message.CollisionEnter);
+            Send(p.B, p.A, Message.CollisionEnter);
+        }
+        _dispatch.Clear();
+    }
+
+    private enum Message { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter }
+
+    /// <summary>Tells every enabled behaviour on the collider's object, and on its rigidbody's object, about <paramref name="other"/>.</summary>
+    private static void Send(Collider self, Collider other, Message message)
+    {
+        if (self.IsDestroyed || other.IsDestroyed) return;
+        SendTo(self.SceneObject, other, message);
+        var rb = self.Attached;
+        if (rb is not null && !rb.IsDestroyed && !ReferenceEquals(rb.SceneObject, self.SceneObject)) SendTo(rb.SceneObject, other, message);
+    }
+
+    private static void SendTo(SceneObject go, Collider other, Message message)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.EnabledState || b.IsDestroyed) continue;
+            try
+            {
+                switch (message)
+                {
+                    case Message.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case Message.TriggerStay: b.OnTriggerStay(other); break;
+                    case Message.TriggerExit: b.OnTriggerExit(other); break;
+                    case Message.CollisionEnter: b.OnCollisionEnter(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                var engine = Engine.Current;
+                if (engine is not null) engine.Report(ex, b);
+                else throw;
+            }
+        }
+    }
+
+    /// <summary>Pairs with a collider that left the simulation end without an exit message.</summary>
+    private void PurgePairs(Collider c)
+    {
+        _purgeTarget = c;
+        _triggersNow.RemoveWhere(_purgeMatch);
+        _triggersBefore.RemoveWhere(_purgeMatch);
+        _contactsNow.RemoveWhere(_purgeMatch);
+        _contactsBefore.RemoveWhere(_purgeMatch);
+        _purgeTarget = null;
+    }
+
+    // ------------------------------------------------------------------ ray queries
+
+    /// <summary>Nearest hit along a ray. Allocation-free. <paramref name="ignore"/> leaves one body out.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask = LayerMask.DefaultRaycastLayers, bool hitTriggers = false, Rigidbody? ignore = null)
+    {
+        if (!_stepping) SyncTransforms();
+        return CastRay(origin, direction, maxDistance, layerMask, hitTriggers, ignore?.Body, out hit);
+    }
+
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-8f) || !float.IsFinite(origin.X + origin.Y + origin.Z) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        _rayIgnore = ignore;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            found = _world.DynamicTree.RayCast(origin, dir, _rayPre, null, out proxy, out normal, out lambda);
+        else
+            found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider)) return false;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = normal;
+        hit.Collider = collider;
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return false;
+        if (_rayIgnore is not null && ReferenceEquals(shape.RigidBody, _rayIgnore)) return false;
+        if (!_owners.TryGetValue(shape, out var c) || !c.Enabled) return false;
+        if (c.IsTrigger && !_rayTriggers) return false;
+        return LayerMask.Contains(_rayMask, c.SceneObject.Layer);
+    }
+
+    // ------------------------------------------------------------------ engine events
+
+    public override void SceneLoaded(GameScene scene, LoadSceneMode mode)
+    {
+        if (mode != LoadSceneMode.Single) return;
+        // Everything of the old scene was destroyed (and left the world); forget any contact memory it left.
+        _triggersBefore.RemoveWhere(static p => p.A.IsDestroyed || p.B.IsDestroyed);
+        _triggersNow.RemoveWhere(static p => p.A.IsDestroyed || p.B.IsDestroyed);
+        _contactsBefore.RemoveWhere(static p => p.A.IsDestroyed || p.B.IsDestroyed);
+        _contactsNow.RemoveWhere(static p => p.A.IsDestroyed || p.B.IsDestroyed);
+    }
+
+    public override void Shutdown()
+    {
+        _bodies.Clear();
+        _statics.Clear();
+        _owners.Clear();
+        _world.Dispose();
+    }
+
+    /// <summary>Places a shape at an offset and rotation inside its body, wrapping it only when needed.</summary>
+    internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        bool moved = offset.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(rotation.W) < 0.999999f;
+        if (!moved && !turned) return shape;
+        JQuaternion q = rotation;
+        return new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(q));
+    }
+
+    /// <summary>Sorts Jitter's contacts into solid contacts and trigger overlaps; trigger pairs never push.</summary>
+    private sealed class ContactFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _owner;
+        private readonly INarrowPhaseFilter? _inner;
+
+        public ContactFilter(PhysicsWorld owner, INarrowPhaseFilter? inner)
+        {
+            _owner = owner;
+            _inner = inner;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = _owner.OwnerOf(shapeA);
+            var b = _owner.OwnerOf(shapeB);
+            if (a is not null && b is not null && (a.IsTrigger || b.IsTrigger))
+            {
+                _owner.ReportTrigger(a, b);
+                return false;
+            }
+            bool keep = _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (keep && a is not null && b is not null) _owner.ReportContact(a, b);
+            return keep;
+        }
+    }
+}

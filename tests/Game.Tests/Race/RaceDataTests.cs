@@ -1,0 +1,126 @@
+using Platform.Log;
+
+public class RaceDataTests
+{
+    [Fact]
+    public void An_elimination_race_races_one_lap_fewer_than_it_has_cars_and_publishes_its_size()
+    {
+        var sink = new CapturingSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var f = new RaceFixture(cars: 4, type: RaceData.RaceType.Elimination, laps: 9);
+            Assert.Equal(3, f.Race.numberOfLaps);
+            Assert.Equal(3, Globals.numberOfLaps);
+            Assert.Equal(4, Globals.numberOfPlayers);
+            Assert.Contains(sink.Entries, e => e.Message == "3");
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void Cars_with_equal_progress_share_the_better_position()
+    {
+        using var f = new RaceFixture(cars: 3);
+        f.Cars[0].Transform.Position = RaceFixture.At(-0.3f);
+        f.Cars[1].Transform.Position = RaceFixture.At(-0.3f);
+        f.Cars[2].Transform.Position = RaceFixture.At(-0.8f);
+        f.Host.StepFrames(3, 0.02f);
+
+        Assert.Equal(new[] { 1, 1, 3 }, f.Race.Positions);
+        Assert.Equal(1, f.Race.PlayerPosition);
+        Assert.Same(f.Cars[0], f.Race.PlayerData);
+    }
+
+    [Fact]
+    public void Positions_freeze_once_the_player_has_finished()
+    {
+        using var f = new RaceFixture(cars: 2, laps: 1);
+        Globals.startRace();
+        f.Drive(f.Cars[1], -0.5f, 2f);
+        f.Drive(f.Cars[0], -0.5f, 8.5f);
+        Assert.True(Globals.playerFinished);
+        var frozen = f.Race.Positions.ToArray();
+
+        f.Drive(f.Cars[1], 2f, 20f);
+        Assert.Equal(frozen, f.Race.Positions);
+    }
+
+    [Fact]
+    public void A_race_without_a_player_car_reports_a_negative_position_and_no_player()
+    {
+        using var f = new RaceFixture(cars: 2, playerIndex: -1);
+        Assert.Equal(-1, f.Race.PlayerPosition);
+        Assert.Null(f.Race.PlayerData);
+    }
+
+    [Fact]
+    public void A_time_trial_that_runs_out_stops_the_clock_at_exactly_zero_and_kills_the_first_car()
+    {
+        using var f = new RaceFixture(cars: 1, type: RaceData.RaceType.TimeTrial, allowance: 0.05f);
+        Globals.startRace();
+        f.Host.Step(0.02f);
+        Assert.Equal(0.03f, f.Race.raceTime, 4);
+        f.Host.Step(0.1f);
+
+        Assert.Equal(0f, f.Race.raceTime);
+        Assert.False(Globals.raceIsOn);
+        Assert.True(f.Cars[0].IsDead);
+        Assert.Equal(new[] { 0 }, f.Race.Positions);
+    }
+
+    [Fact]
+    public void A_time_trial_stops_counting_once_the_player_has_finished_and_that_counts_as_a_win()
+    {
+        using var f = new RaceFixture(cars: 1, type: RaceData.RaceType.TimeTrial, laps: 1, allowance: 100f);
+        var results = new List<bool>();
+        f.Cars[0].FinishedRace += results.Add;
+        Globals.startRace();
+        f.Drive(f.Cars[0], -0.5f, 8.5f);
+        float left = f.Race.raceTime;
+        f.Host.StepFrames(20, 0.02f);
+
+        Assert.Equal(new[] { true }, results);
+        Assert.Equal(left, f.Race.raceTime);
+        Assert.Equal(0, f.Race.PlayerPosition);
+        Assert.False(f.Cars[0].IsDead);
+    }
+
+    [Fact]
+    public void Elimination_knocks_out_the_last_car_only_when_it_is_a_lap_down_and_every_car_has_started()
+    {
+        using var f = new RaceFixture(cars: 3, type: RaceData.RaceType.Elimination);
+        Globals.startRace();
+        // The leader starts lap 1 while the others are still on lap 0: nobody goes out.
+        f.Drive(f.Cars[0], -0.5f, 0.5f);
+        Assert.DoesNotContain(f.Cars, c => c.IsDead);
+
+        f.Drive(f.Cars[1], -0.5f, 0.3f);
+        f.Drive(f.Cars[2], -0.5f, 0.2f);
+        // Car 0 laps again while car 2, last, is on lap 1 and car 1 also on lap 1: same lap, no elimination.
+        f.Drive(f.Cars[0], 0.5f, 8.5f);
+        Assert.DoesNotContain(f.Cars, c => c.IsDead);
+        Assert.Equal(3, Globals.numberOfPlayers);
+
+        // Car 1 reaches lap 2; now the last car (2, lap 1) is behind the second-to-last (0 or 1, lap 2).
+        f.Drive(f.Cars[1], 0.3f, 8.3f);
+        Assert.True(f.Cars[2].IsDead);
+        Assert.False(f.Cars[0].IsDead || f.Cars[1].IsDead);
+        Assert.Equal(2, Globals.numberOfPlayers);
+    }
+
+    [Fact]
+    public void Elimination_checks_do_nothing_in_other_race_types()
+    {
+        using var f = new RaceFixture(cars: 2, type: RaceData.RaceType.Race);
+        Globals.startRace();
+        f.Drive(f.Cars[0], -0.5f, 0.5f);
+        f.Drive(f.Cars[1], -0.5f, 0.2f);
+        f.Drive(f.Cars[0], 0.5f, 8.5f);
+        Assert.DoesNotContain(f.Cars, c => c.IsDead);
+        Assert.Equal(2, Globals.numberOfPlayers);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Platform.Backends.Headless;
+using Platform.Scene;
+
+namespace Platform.Tests.Scene;
+
+public class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void World_and_local_placement_compose_through_the_parent()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.EulerAngles = new Vector3(0, 90, 0); // forward (+Z) turns to +X
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Position);
+        Near(Vector3.UnitX, child.Forward);
+        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
+        Near(child.Position, parent.TransformPoint(child.LocalPosition));
+        Near(new Vector3(2, 2, 2), child.LossyScale);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_or_resets_world_placement_on_request()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(5, 1, 0);
+        parent.EulerAngles = new Vector3(0, 45, 0);
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(1, 2, 3);
+        a.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(1, 2, 3), a.Position);
+
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(1, 2, 3);
+        b.SetParent(parent, worldPositionStays: false);
+        Near(new Vector3(1, 2, 3), b.LocalPosition);
+        Assert.Equal(2, parent.ChildCount);
+        Assert.Equal(1, b.GetSiblingIndex());
+        b.SetAsFirstSibling();
+        Assert.Same(b, parent.GetChild(0));
+        Assert.Throws<InvalidOperationException>(() => parent.SetParent(b));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 120, 0)]
+    [InlineData(0, 0, 250)]
+    [InlineData(10, 200, 30)]
+    [InlineData(300, 45, 15)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEulerDegrees(new Vector3(x, y, z));
+        var back = MathUtil.FromEulerDegrees(MathUtil.ToEulerDegrees(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+    }
+
+    [Fact]
+    public void Non_finite_values_are_rejected()
+    {
+        using var host = new HeadlessHost();
+        var t = new SceneObject("t").Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.Position = new Vector3(float.NaN, 0, 0);
+        t.LocalScale = new Vector3(float.PositiveInfinity, 1, 1);
+        Near(new Vector3(1, 2, 3), t.Position);
+        Assert.Equal(Vector3.One, t.LocalScale);
+    }
+}
