@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform.Loop;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Raylib_cs;
