@@ -29,6 +29,9 @@ public static class GameSetup
 
         // The runtime library's start-up steps: the dispatcher before the first scene, the rest
         // (ads wrapper, connectivity check) once it has loaded.
+        // The advert library's steps (promotion template, ads wrapper) live in its own assembly.
+        RuntimeBootstrap.RegisterAssembly(typeof(AdvertManager).Assembly);
+        if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
     }
