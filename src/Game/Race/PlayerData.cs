@@ -98,7 +98,7 @@ public sealed class PlayerData : Behaviour
         }
     }
 
-    private int WaypointCount => _raceData?.Waypoints?.Count ?? 0;
+    private int WaypointCount => _raceData != null ? _raceData.Waypoints?.Count ?? 0 : 0;
 
     private Transform? WaypointAt(int index)
     {

@@ -2,6 +2,7 @@ using Platform.Input;
 using Platform.Loop;
 using Platform.Physics;
 using Platform.Scene;
+using Platform.Vehicles;
 
 /// <summary>
 /// The player's nitro tank (0 to 100). Holding the nitro button (or left Control) boosts while the
@@ -12,7 +13,7 @@ public sealed class PlayerNitro : Behaviour
     public const float DrainPerSecond = 10f;
     public const float PickupAmount = 25f;
 
-    public INitroSwitch? _vehicleNitro;
+    public VehicleNitro? _vehicleNitro;
     private bool _nitroChanged;
 
     public float NitroLevel { get; private set; }
@@ -25,7 +26,7 @@ public sealed class PlayerNitro : Behaviour
     protected override void OnPhysicsStep()
     {
         var nitro = _vehicleNitro;
-        if (nitro is null || (nitro is EngineObject eo && EngineObject.IsMissing(eo))) return;
+        if (nitro == null) return;
 
         if (!UniversalInput.NitroKey && !Input.GetKey(Key.LeftControl))
         {

@@ -3,19 +3,13 @@ using Platform.Backends.Headless;
 using Platform.Loop;
 using Platform.Physics;
 using Platform.Scene;
+using Platform.Vehicles;
 
 public sealed class NitroTests : IDisposable
 {
-    private sealed class FakeNitro : Component, INitroSwitch
-    {
-        public int Writes;
-        private bool _apply;
-        public bool applyNitro { get => _apply; set { _apply = value; Writes++; } }
-    }
-
     private readonly HeadlessHost _host;
     private readonly PlayerNitro _nitro;
-    private readonly FakeNitro _switch;
+    private readonly VehicleNitro _switch;
     private readonly SceneObject _car;
 
     public NitroTests()
@@ -24,7 +18,7 @@ public sealed class NitroTests : IDisposable
         _host = new HeadlessHost();
         _host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
         PlayerNitro nitro = null!;
-        FakeNitro sw = null!;
+        VehicleNitro sw = null!;
         SceneObject car = null!;
         _host.Engine.Batch(() =>
         {
@@ -33,7 +27,7 @@ public sealed class NitroTests : IDisposable
             var body = car.AddComponent<Rigidbody>();
             body.UseGravity = false;
             car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 4f);
-            sw = car.AddComponent<FakeNitro>();
+            sw = car.AddComponent<VehicleNitro>();
             nitro = car.AddComponent<PlayerNitro>();
             nitro._vehicleNitro = sw;
         });
@@ -127,9 +121,9 @@ public sealed class NitroTests : IDisposable
         Assert.False(_switch.applyNitro);
 
         // With the tank empty and the button still held, the switch is no longer written.
-        int writes = _switch.Writes;
+        _switch.applyNitro = true;
         _host.StepFrames(10, 0.02f);
-        Assert.Equal(writes, _switch.Writes);
+        Assert.True(_switch.applyNitro);
     }
 
     [Fact]
