@@ -6,6 +6,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using PColor = Platform.Rendering.Color;
 using Font = Platform.UI.Font;
+using Shader = Raylib_cs.Shader;
 
 namespace Platform.Backends.Raylib.Ui;
 
