@@ -77,7 +77,7 @@ public sealed class PlayerData : Behaviour
             var previous = prevWP != null ? prevWP.Position : current;
             float dx = current.X - previous.X;
             float dz = current.Z - previous.Z;
-            float heading = MathF.Atan2(dx, dz) * MathUtil.Rad2Deg;
+            float heading = MathExt.Atan2Deg(dx, dz);
             float segmentLength = MathF.Sqrt(dx * dx + dz * dz);
 
             // Coincident waypoints would divide by zero; such a segment contributes no fraction.
