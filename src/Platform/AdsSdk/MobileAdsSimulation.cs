@@ -24,6 +24,12 @@ public static class MobileAdsSimulation
     public static string RewardType { get; set; } = "coins";
     public static double RewardAmount { get; set; } = 10;
 
+    /// <summary>Some networks report the reward only after the video has closed; set to behave like them.</summary>
+    public static bool RewardReportedAfterClose { get; set; }
+
+    /// <summary>With <see cref="RewardReportedAfterClose"/>: wall-clock seconds between the close and the reward.</summary>
+    public static double LateRewardDelaySeconds { get; set; } = 0.5;
+
     /// <summary>Raised up a generation at <see cref="Reset"/>: loads scheduled before it report nothing.</summary>
     internal static int Generation;
 
@@ -43,6 +49,8 @@ public static class MobileAdsSimulation
         RewardedVideoSeconds = 6f;
         RewardType = "coins";
         RewardAmount = 10;
+        RewardReportedAfterClose = false;
+        LateRewardDelaySeconds = 0.5;
         AdsOverlay.ResetState();
         RewardBasedVideoAd.ResetInstance();
     }

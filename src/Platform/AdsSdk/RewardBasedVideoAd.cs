@@ -57,12 +57,23 @@ public sealed class RewardBasedVideoAd
             return;
         }
         var reward = new Reward(MobileAdsSimulation.RewardType, MobileAdsSimulation.RewardAmount);
+        bool rewardAfterClose = MobileAdsSimulation.RewardReportedAfterClose;
+        bool earned = false;
+        void Rewarded()
+        {
+            AdsSdkThread.Raise(OnAdRewarded, this, reward);
+            AdsSdkThread.Raise(OnAdCompleted, this, EventArgs.Empty);
+        }
         var ad = new FullScreenAd(FullScreenAdKind.RewardedVideo, _adUnitId, Math.Max(0.1f, MobileAdsSimulation.RewardedVideoSeconds), reward,
-            closed: () => AdsSdkThread.Raise(OnAdClosed, this, EventArgs.Empty),
+            closed: () =>
+            {
+                AdsSdkThread.Raise(OnAdClosed, this, EventArgs.Empty);
+                if (rewardAfterClose && earned) AdsSdkThread.PostDelayed(MobileAdsSimulation.LateRewardDelaySeconds, Rewarded);
+            },
             rewarded: () =>
             {
-                AdsSdkThread.Raise(OnAdRewarded, this, reward);
-                AdsSdkThread.Raise(OnAdCompleted, this, EventArgs.Empty);
+                earned = true;
+                if (!rewardAfterClose) Rewarded();
             });
         if (!AdsOverlay.Present(ad)) return;
         _loaded = false;

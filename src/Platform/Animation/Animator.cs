@@ -47,7 +47,7 @@ public sealed class Animator : Behaviour
     /// <summary>Playback speed of every state.</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>When true a re-enabled animator carries on where it was; when false it restarts its default state.</summary>
+    /// <summary>When true a re-enabled animator carries on where it was; when false it restarts its default state with the parameters' starting values.</summary>
     public bool KeepStateOnDisable { get; set; }
 
     /// <summary>Stable hash of a state or parameter name (the same for every run).</summary>
@@ -72,8 +72,10 @@ public sealed class Animator : Behaviour
     {
         if (_wasDisabled && !KeepStateOnDisable)
         {
+            // Starting over means the default state and the parameters' starting values.
             _state = null;
             _stateClip = null;
+            _boundVersion = -1;
         }
         _wasDisabled = false;
         var engine = Engine.Current;
@@ -339,8 +341,6 @@ public sealed class Animator : Behaviour
                 float t = baseTime + events[i].Time;
                 if ((t > prev || (inclusive && t >= prev)) && t <= now)
                 {
-                    // An event at the very end of a looping clip belongs to that cycle, not the next one's start.
-                    if (events[i].Time >= length && c == lastCycle && t > now) continue;
                     events[i].Fire(this);
                     if (!ReferenceEquals(state, _state) || !IsActiveAndEnabled) return;
                 }

@@ -116,7 +116,13 @@ public abstract class Collider : Component
 
     protected internal override void OnDestroyed() => PhysicsWorld.Current?.RemoveCollider(this);
 
-    protected internal override void OnHierarchyActiveChanged(bool active) => Refresh();
+    protected internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (!Created || IsDestroyed) return;
+        // While a tree is being switched off (or destroyed) its objects still read as active: go by the flag.
+        if (active) Refresh();
+        else PhysicsWorld.Current?.RemoveCollider(this);
+    }
 
     protected internal override void OnTransformParentChanged() => Refresh();
 }

@@ -90,6 +90,7 @@ public sealed class PhysicsWorld : EngineSystem
         body.AffectedByGravity = rb.UseGravity;
         body.Friction = rb.StoredFriction;
         body.Restitution = rb.StoredBounciness;
+        body.EnableCcd = rb.ContinuousCollision;
         var rot = rb.Transform.Rotation;
         body.Orientation = rot;
         body.Position = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rot);
@@ -119,7 +120,12 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
-    internal void RemoveRigidbody(Rigidbody rb)
+    /// <summary>
+    /// Takes the body out of the world. With <paramref name="collidersStay"/> (only the rigidbody
+    /// component is going) its colliders fall back to a body further up or to static scenery; otherwise
+    /// they are being switched off with it and just leave.
+    /// </summary>
+    internal void RemoveRigidbody(Rigidbody rb, bool collidersStay)
     {
         var body = rb.Body;
         if (body is null) return;
@@ -136,7 +142,8 @@ public sealed class PhysicsWorld : EngineSystem
             var c = _colliderBuffer[i];
             c.Attached = null;
             // Still live colliders fall back to a body further up, or to static scenery.
-            if (c.IsLive) Attach(c);
+            c.Shapes.Clear();
+            if (collidersStay && c.IsLive) Attach(c);
             else PurgePairs(c);
         }
         _colliderBuffer.Clear();

@@ -127,6 +127,19 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Sweeps the body's motion between steps so a fast body does not pass through thin scenery or other cars.</summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set
+        {
+            _ccd = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
+    private bool _ccd;
+
     /// <summary>Upper limit of the angular speed in rad/s, so a hard knock cannot spin a body wildly.</summary>
     public float MaxAngularVelocity
     {
@@ -278,13 +291,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnCreate() => PhysicsWorld.GetOrCreate().AddRigidbody(this);
 
-    protected internal override void OnDestroyed() => PhysicsWorld.Current?.RemoveRigidbody(this);
+    protected internal override void OnDestroyed() => PhysicsWorld.Current?.RemoveRigidbody(this, collidersStay: true);
 
     protected internal override void OnHierarchyActiveChanged(bool active)
     {
         var world = PhysicsWorld.Current;
         if (world is null || !Created || IsDestroyed) return;
         if (active) world.AddRigidbody(this);
-        else world.RemoveRigidbody(this);
+        else world.RemoveRigidbody(this, collidersStay: false);
     }
 }

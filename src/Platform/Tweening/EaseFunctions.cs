@@ -2,7 +2,8 @@ namespace Platform.Tweening;
 
 /// <summary>
 /// Evaluates the easing curves on a normalised time 0..1. Back eases take an overshoot (default 1.70158);
-/// elastic eases take an amplitude (at least 1) and a period (0 picks the usual 0.3, 0.45 for InOut).
+/// elastic eases take an amplitude (default 1) and a period (0 picks the usual 0.3, 0.45 for InOut). NaN
+/// picks each ease's default.
 /// </summary>
 public static class EaseFunctions
 {
@@ -11,8 +12,9 @@ public static class EaseFunctions
     private const float HalfPi = MathF.PI / 2f;
     private const float TwoPi = MathF.PI * 2f;
 
-    public static float Evaluate(Ease ease, float t, float overshootOrAmplitude = DefaultOvershoot, float period = 0f)
+    public static float Evaluate(Ease ease, float t, float overshootOrAmplitude = float.NaN, float period = 0f)
     {
+        if (float.IsNaN(overshootOrAmplitude)) overshootOrAmplitude = ease >= Ease.InElastic && ease <= Ease.InOutElastic ? 1f : DefaultOvershoot;
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
         switch (ease)

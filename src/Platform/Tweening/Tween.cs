@@ -25,7 +25,7 @@ public abstract partial class Tween
     internal int _loops = 1;
     internal LoopType _loopType;
     internal Ease _ease;
-    internal float _overshoot = EaseFunctions.DefaultOvershoot;
+    internal float _overshoot = float.NaN;
     internal float _period;
     internal Animation.AnimationCurve? _easeCurve;
     internal bool _autoKill = DefaultAutoKill;

@@ -25,7 +25,7 @@ public static class TweenSettingsExtensions
         if (!Settable(t)) return t;
         t._ease = ease;
         t._easeCurve = null;
-        t._overshoot = EaseFunctions.DefaultOvershoot;
+        t._overshoot = float.NaN;
         t._period = 0f;
         return t;
     }

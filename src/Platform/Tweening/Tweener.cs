@@ -43,7 +43,6 @@ public class Tweener<T> : Tween
     {
         if (StartupDone || _isFrom) return;
         _isFrom = true;
-        _relative = relative;
         T current = _getter();
         T from = relative ? _plugin.Add(current, _endValue) : _endValue;
         _fromValue = from;

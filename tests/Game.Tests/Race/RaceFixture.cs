@@ -17,7 +17,8 @@ internal sealed class RaceFixture : IDisposable
 
     private readonly string _settingsDir;
 
-    public RaceFixture(int cars = 1, RaceData.RaceType type = RaceData.RaceType.Race, int laps = 3, float allowance = 60f, int playerIndex = 0)
+    public RaceFixture(int cars = 1, RaceData.RaceType type = RaceData.RaceType.Race, int laps = 3, float allowance = 60f, int playerIndex = 0,
+        Action<SceneObject, int>? decorateCar = null, Action? addScenery = null)
     {
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
@@ -47,8 +48,10 @@ internal sealed class RaceFixture : IDisposable
                 car.Transform.Position = At(Points.Length - 0.5f);
                 Cars[i] = car.AddComponent<PlayerData>();
                 Cars[i].isPlayer = i == playerIndex;
+                decorateCar?.Invoke(car, i);
             }
 
+            addScenery?.Invoke();
             var raceObject = new SceneObject("Race");
             Race = raceObject.AddComponent<RaceData>();
             Race.raceType = type;

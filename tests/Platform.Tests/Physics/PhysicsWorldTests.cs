@@ -28,6 +28,26 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void SphereRestsAtItsRadiusAndBoundsFollowTheBody()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(50f);
+        var go = new SceneObject("Ball");
+        go.Transform.Position = new Vector3(2, 3, 2);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        var rb = go.AddComponent<Rigidbody>();
+
+        host.StepSeconds(3f, 0.02f);
+
+        Assert.InRange(go.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Same(rb, sphere.AttachedRigidbody);
+        var b = sphere.Bounds;
+        Assert.True(Vector3.Distance(b.Center, go.Transform.Position) < 0.05f);
+        Assert.InRange(b.Size.X, 0.99f, 1.2f);
+    }
+
+    [Fact]
     public void RaycastHitsNearestAndHonoursDistanceLayersAndTriggers()
     {
         using var host = new HeadlessHost();
@@ -200,6 +220,42 @@ public class PhysicsWorldTests
         host.Step(0.02f);
         Assert.Equal(0, world.RigidbodyCount);
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(100, 5, 0), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void BodiesFollowTheirComponentsObjectsAndSceneLoads()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody kept = null!;
+        host.LoadScenes(new[]
+        {
+            new SceneDefinition("A", _ =>
+            {
+                PhysicsFixture.Ground(20f);
+                PhysicsFixture.DynamicBox("Crate", new Vector3(0, 3, 0), new Vector3(1f));
+                kept = PhysicsFixture.DynamicBox("Kept", new Vector3(5, 3, 0), new Vector3(1f));
+                EngineObject.DontDestroyOnLoad(kept.SceneObject);
+            }),
+            new SceneDefinition("B", _ => { }),
+        });
+        host.Step(0.02f);
+        var world = PhysicsWorld.Current!;
+        Assert.Equal(2, world.RigidbodyCount);
+
+        // Only the rigidbody goes: its collider stays behind as static scenery.
+        var crate = SceneObject.Find("Crate")!;
+        EngineObject.DestroyImmediate(crate.GetComponent<Rigidbody>());
+        var box = crate.GetComponent<BoxCollider>()!;
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(Platform.Physics.Physics.Raycast(crate.Transform.Position + Vector3.UnitY * 5, -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+
+        SceneManager.LoadScene(1);
+        host.Step(0.02f);
+        Assert.Equal(1, world.RigidbodyCount);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f), "the old scene's ground and crate are gone");
+        host.StepSeconds(2f, 0.02f);
+        Assert.True(kept.Transform.Position.Y < -5f, "the kept body lives on, and falls with no ground under it");
     }
 
     [Fact]

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PColor = Platform.Rendering.Color;
+using Font = Platform.UI.Font;
+using Shader = Raylib_cs.Shader;
+
+namespace Platform.Backends.Raylib.Ui;
+
+/// <summary>
+/// Draws every enabled root canvas in sort order over the 3D world: image meshes (solid, textured, sliced,
+/// filled, radial), raw images, and text from its cached layout through signed-distance-field atlases.
+/// Rectangle masks become scissor rectangles. Interface space is y up; the window is y down, so y flips here.
+/// </summary>
+public sealed class UiRenderPass : IRenderPass, IDisposable
+{
+    private const int RlQuads = 7;
+    private const float ItalicSlant = 0.2f;
+
+    private const string SdfShader = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    float d = texture(texture0, fragTexCoord).a - 0.5;
+    float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
+    float alpha = smoothstep(-w, w, d);
+    finalColor = vec4(fragColor.rgb, fragColor.a * alpha) * colDiffuse;
+}";
+
+    private readonly UiTextureCache _textures = new();
+    private readonly Dictionary<FontFace, UiFontAtlas> _atlases = new(ReferenceEqualityComparer.Instance);
+    private Shader _sdf;
+    private bool _shaderLoaded;
+    private bool _clipOn;
+    private Rect _clip;
+    private float _screenHeight;
+
+    public int Order => 100;
+
+    /// <summary>Graphics drawn in the last frame (for diagnostics).</summary>
+    public int LastGraphicCount { get; private set; }
+
+    private struct DrawVisitor : IGraphicVisitor
+    {
+        public UiRenderPass Pass;
+        public int Count;
+
+        public void Visit(Graphic graphic, in GraphicDrawState state)
+        {
+            if (!graphic.IsActiveAndEnabled) return;
+            Count++;
+            Pass.Draw(graphic, state);
+        }
+    }
+
+    public void Render()
+    {
+        var ui = UiSystem.Existing;
+        if (ui is null) return;
+        _screenHeight = App.Screen.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        var canvases = ui.SortedRootCanvases;
+        int count = 0;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            var v = new DrawVisitor { Pass = this };
+            CanvasWalker.Walk(c, ref v);
+            count += v.Count;
+        }
+        SetClip(false, default);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        LastGraphicCount = count;
+    }
+
+    private void SetClip(bool on, Rect clip)
+    {
+        if (on == _clipOn && (!on || clip == _clip)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            int x = (int)MathF.Floor(clip.XMin), y = (int)MathF.Floor(_screenHeight - clip.YMax);
+            int w = Math.Max(0, (int)MathF.Ceiling(clip.Width)), h = Math.Max(0, (int)MathF.Ceiling(clip.Height));
+            RL.BeginScissorMode(x, y, w, h);
+        }
+        else
+        {
+            RL.EndScissorMode();
+        }
+        _clipOn = on;
+        _clip = clip;
+    }
+
+    private void Draw(Graphic g, in GraphicDrawState state)
+    {
+        var tint = g.CanvasRendererColor;
+        float alpha = state.Alpha * tint.A;
+        if (alpha <= 0.001f) return;
+        SetClip(state.HasClip, state.Clip);
+        if (state.HasClip && (state.Clip.Width <= 0 || state.Clip.Height <= 0)) return;
+        var rt = g.RectTransform;
+        if (rt is null) return;
+        var m = rt.LocalToWorldMatrix;
+        if (g is TextGraphic text) DrawText(text, m, tint, alpha);
+        else if (g.DrawsSomething) DrawMesh(g, m, tint, alpha);
+    }
+
+    private void DrawMesh(Graphic g, in Matrix4x4 m, PColor tint, float alpha)
+    {
+        var mesh = g.GetMesh();
+        var indices = mesh.Indices;
+        if (indices.Count == 0) return;
+        var verts = mesh.Vertices;
+        var tex = g.MainTexture;
+        uint id = tex is not null ? _textures.GetId(tex) : Rlgl.GetTextureIdDefault();
+        // Everything goes through quad mode (a triangle is a quad with its last corner doubled): switching the
+        // batch's draw mode would drop the texture binding.
+        for (int start = 0; start + 2 < indices.Count; start += 3 * 256)
+        {
+            int end = Math.Min(indices.Count - indices.Count % 3, start + 3 * 256);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(RlQuads);
+            for (int i = start; i < end; i += 3)
+            {
+                MeshVertex(verts[indices[i]], m, tint, alpha);
+                MeshVertex(verts[indices[i + 1]], m, tint, alpha);
+                MeshVertex(verts[indices[i + 2]], m, tint, alpha);
+                MeshVertex(verts[indices[i + 2]], m, tint, alpha);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(TextGraphic text, in Matrix4x4 m, PColor tint, float alpha)
+    {
+        var layout = text.GetLayout();
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0) return;
+        EnsureShader();
+        var baseColor = text.Color;
+        Font font = FontOf(text);
+        Rlgl.DrawRenderBatchActive();
+        if (_shaderLoaded) RL.BeginShaderMode(_sdf);
+        uint boundTexture = uint.MaxValue;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var gl = glyphs[i];
+            var face = font.Face(gl.Bold);
+            var atlas = AtlasFor(face);
+            if (!atlas.Loaded || !atlas.TryGet(gl.Codepoint, out var info)) continue;
+            if (atlas.TextureId != boundTexture)
+            {
+                if (boundTexture != uint.MaxValue) Rlgl.End();
+                Rlgl.SetTexture(atlas.TextureId);
+                boundTexture = atlas.TextureId;
+                Rlgl.Begin(RlQuads);
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+            // Atlas pixels to local units at this glyph's size.
+            float k = gl.Size / face.UnitsPerEm / atlas.PixelsPerUnit;
+            float left = gl.Position.X + info.OffsetX * k;
+            float top = gl.Position.Y + (atlas.AscentPixels - info.OffsetY) * k;
+            float w = info.Source.Width * k, h = info.Source.Height * k;
+            float bottom = top - h;
+            float slantTop = gl.Italic ? (top - gl.Position.Y) * ItalicSlant : 0;
+            float slantBottom = gl.Italic ? (bottom - gl.Position.Y) * ItalicSlant : 0;
+            var c = gl.OwnColor ? gl.Color with { A = gl.Color.A * baseColor.A } : baseColor;
+            Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
+            float u0 = info.Source.X / atlas.TextureWidth, u1 = (info.Source.X + info.Source.Width) / atlas.TextureWidth;
+            float v0 = info.Source.Y / atlas.TextureHeight, v1 = (info.Source.Y + info.Source.Height) / atlas.TextureHeight;
+            Vertex(m, left + slantTop, top, u0, v0);
+            Vertex(m, left + slantBottom, bottom, u0, v1);
+            Vertex(m, left + w + slantBottom, bottom, u1, v1);
+            Vertex(m, left + w + slantTop, top, u1, v0);
+        }
+        if (boundTexture != uint.MaxValue) Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (_shaderLoaded) RL.EndShaderMode();
+    }
+
+    private void MeshVertex(in UIVertex v, in Matrix4x4 m, PColor tint, float alpha)
+    {
+        var c = v.Color;
+        Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        var p = Vector3.Transform(new Vector3(v.Position, 0), m);
+        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+    }
+
+    private void Vertex(in Matrix4x4 m, float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+    }
+
+    private static Font FontOf(TextGraphic t) => t switch
+    {
+        Platform.UI.Text x => x.Font,
+        Platform.UI.Pro.ProText p => p.Font,
+        _ => Font.Default,
+    };
+
+    private UiFontAtlas AtlasFor(FontFace face)
+    {
+        if (!_atlases.TryGetValue(face, out var a))
+        {
+            a = new UiFontAtlas(face);
+            _atlases[face] = a;
+        }
+        return a;
+    }
+
+    private void EnsureShader()
+    {
+        if (_shaderLoaded) return;
+        _sdf = RL.LoadShaderFromMemory(null, SdfShader);
+        _shaderLoaded = _sdf.Id != 0 && _sdf.Id != Rlgl.GetShaderIdDefault();
+        if (!_shaderLoaded) Log.Log.Warning("The text shader did not compile; text is drawn without distance-field smoothing.");
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+        if (_shaderLoaded && (bool)RL.IsWindowReady()) RL.UnloadShader(_sdf);
+        _shaderLoaded = false;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Platform.Scene;
+
+namespace Platform.Vehicles;
+
+/// <summary>
+/// The ordered, closed list of a track's waypoints: the last leads back to the first. Besides the list
+/// it offers a smooth route through the waypoints (a centripetal Catmull-Rom curve) measured in metres
+/// from waypoint 0, for drivers and cameras. The route follows the waypoints' positions; by the
+/// track's convention each waypoint's forward axis points back against the direction of travel
+/// (<see cref="OrientWaypointsAgainstTravel"/> sets that up).
+/// </summary>
+public sealed class WaypointCircuit : Behaviour
+{
+    private const int SamplesPerSegment = 16;
+
+    private readonly List<Transform> _waypoints = new();
+    private Vector3[] _samples = Array.Empty<Vector3>();
+    private float[] _distances = Array.Empty<float>();
+    private float[] _waypointDistances = Array.Empty<float>();
+    private readonly List<Vector3> _points = new();
+    private int _builtCount = -1;
+    private long _builtStamp;
+    private float _length;
+
+    /// <summary>The waypoints in driving order. Change it freely; the route is rebuilt when it is next read.</summary>
+    public List<Transform> Waypoints => _waypoints;
+
+    /// <summary>Waypoints that still exist (destroyed ones are left out of the route).</summary>
+    public int WaypointCount
+    {
+        get
+        {
+            EnsureBuilt();
+            return _points.Count;
+        }
+    }
+
+    /// <summary>Length of one lap of the smoothed route, m.</summary>
+    public float Length
+    {
+        get
+        {
+            EnsureBuilt();
+            return _length;
+        }
+    }
+
+    /// <summary>Replaces the waypoint list.</summary>
+    public void SetWaypoints(IEnumerable<Transform> waypoints)
+    {
+        _waypoints.Clear();
+        _waypoints.AddRange(waypoints);
+        _builtCount = -1;
+    }
+
+    /// <summary>Distance along the route at which waypoint <paramref name="index"/> lies.</summary>
+    public float GetWaypointDistance(int index)
+    {
+        EnsureBuilt();
+        if (_waypointDistances.Length == 0) return 0f;
+        return _waypointDistances[((index % _waypointDistances.Length) + _waypointDistances.Length) % _waypointDistances.Length];
+    }
+
+    /// <summary>Position and travel direction at <paramref name="distance"/> metres along the route (wrapping round the lap).</summary>
+    public RoutePoint GetRoutePoint(float distance)
+    {
+        EnsureBuilt();
+        if (_samples.Length == 0) return new RoutePoint(_points.Count == 1 ? _points[0] : Vector3.Zero, Vector3.UnitZ);
+        var p = GetRoutePosition(distance);
+        var ahead = GetRoutePosition(distance + 1f);
+        var behind = GetRoutePosition(distance - 1f);
+        var d = ahead - behind;
+        return new RoutePoint(p, d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ);
+    }
+
+    public Vector3 GetRoutePosition(float distance)
+    {
+        EnsureBuilt();
+        int n = _samples.Length;
+        if (n == 0) return _points.Count == 1 ? _points[0] : Vector3.Zero;
+        if (_length <= 0f || !float.IsFinite(distance)) return _samples[0];
+        float d = distance % _length;
+        if (d < 0) d += _length;
+        // The last sample's segment closes the loop back to sample 0.
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (_distances[mid] <= d) lo = mid;
+            else hi = mid - 1;
+        }
+        float start = _distances[lo];
+        float end = lo + 1 < n ? _distances[lo + 1] : _length;
+        var a = _samples[lo];
+        var b = _samples[lo + 1 < n ? lo + 1 : 0];
+        float span = end - start;
+        return span > 1e-6f ? Vector3.Lerp(a, b, (d - start) / span) : a;
+    }
+
+    /// <summary>Distance along the route of the route point nearest to <paramref name="position"/>.</summary>
+    public float FindNearestDistance(Vector3 position)
+    {
+        EnsureBuilt();
+        return Nearest(position, 0, _samples.Length);
+    }
+
+    /// <summary>
+    /// As <see cref="FindNearestDistance(Vector3)"/>, but only within <paramref name="window"/> metres of
+    /// <paramref name="hint"/> (a car's last known place), so a route that passes close to itself does not
+    /// make a car jump to the other part.
+    /// </summary>
+    public float FindNearestDistance(Vector3 position, float hint, float window)
+    {
+        EnsureBuilt();
+        int n = _samples.Length;
+        if (n == 0 || _length <= 0f || !float.IsFinite(hint) || window * 2f >= _length) return Nearest(position, 0, n);
+        float from = hint - window;
+        int first = IndexAt(from);
+        int count = 0;
+        float covered = 0f;
+        int i = first;
+        while (covered < window * 2f && count < n)
+        {
+            int next = i + 1 < n ? i + 1 : 0;
+            float seg = (next == 0 ? _length : _distances[next]) - _distances[i];
+            covered += seg;
+            count++;
+            i = next;
+        }
+        return Nearest(position, first, count + 1);
+    }
+
+    /// <summary>Turns every waypoint about the vertical so its forward axis points back against the direction of travel.</summary>
+    public void OrientWaypointsAgainstTravel()
+    {
+        EnsureBuilt();
+        for (int i = 0; i < _waypoints.Count; i++)
+        {
+            var t = _waypoints[i];
+            if (t == null) continue;
+            var dir = GetRoutePoint(NearestWaypointDistance(i)).Direction;
+            var flat = new Vector3(-dir.X, 0f, -dir.Z);
+            if (flat.LengthSquared() < 1e-8f) continue;
+            t.Rotation = MathUtil.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
+        }
+    }
+
+    private float NearestWaypointDistance(int listIndex)
+    {
+        // Map a list index to its index among the live waypoints.
+        int live = 0;
+        for (int i = 0; i < listIndex; i++) if (_waypoints[i] != null) live++;
+        return GetWaypointDistance(live);
+    }
+
+    /// <summary>Rebuilds the route now (it also rebuilds itself when a waypoint moves or the list changes).</summary>
+    public void Rebuild()
+    {
+        _points.Clear();
+        for (int i = 0; i < _waypoints.Count; i++)
+        {
+            var t = _waypoints[i];
+            if (t != null) _points.Add(t.Position);
+        }
+        _builtCount = _waypoints.Count;
+        _builtStamp = Stamp();
+        int m = _points.Count;
+        if (m < 2)
+        {
+            _samples = Array.Empty<Vector3>();
+            _distances = Array.Empty<float>();
+            _waypointDistances = m == 1 ? new float[1] : Array.Empty<float>();
+            _length = 0f;
+            return;
+        }
+        int n = m * SamplesPerSegment;
+        if (_samples.Length != n)
+        {
+            _samples = new Vector3[n];
+            _distances = new float[n];
+        }
+        if (_waypointDistances.Length != m) _waypointDistances = new float[m];
+        for (int seg = 0; seg < m; seg++)
+        {
+            var p0 = _points[(seg - 1 + m) % m];
+            var p1 = _points[seg];
+            var p2 = _points[(seg + 1) % m];
+            var p3 = _points[(seg + 2) % m];
+            for (int k = 0; k < SamplesPerSegment; k++)
+                _samples[seg * SamplesPerSegment + k] = CatmullRom(p0, p1, p2, p3, k / (float)SamplesPerSegment);
+        }
+        float total = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            _distances[i] = total;
+            total += Vector3.Distance(_samples[i], _samples[(i + 1) % n]);
+        }
+        _length = total;
+        for (int w = 0; w < m; w++) _waypointDistances[w] = _distances[w * SamplesPerSegment];
+    }
+
+    private void EnsureBuilt()
+    {
+        if (_builtCount != _waypoints.Count || _builtStamp != Stamp()) Rebuild();
+    }
+
+    /// <summary>A cheap fingerprint of the waypoints' placement: it changes whenever one of them moves.</summary>
+    private long Stamp()
+    {
+        long s = 17;
+        for (int i = 0; i < _waypoints.Count; i++)
+        {
+            var t = _waypoints[i];
+            s = s * 31 + (t == null ? -1 : t.Version * 7919L + t.InstanceId);
+        }
+        return s;
+    }
+
+    private int IndexAt(float distance)
+    {
+        float d = distance % _length;
+        if (d < 0) d += _length;
+        int lo = 0, hi = _samples.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (_distances[mid] <= d) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    private float Nearest(Vector3 position, int first, int count)
+    {
+        int n = _samples.Length;
+        if (n == 0) return 0f;
+        float best = float.MaxValue;
+        float bestDistance = 0f;
+        for (int c = 0; c < count && c < n; c++)
+        {
+            int i = (first + c) % n;
+            int j = i + 1 < n ? i + 1 : 0;
+            var a = _samples[i];
+            var ab = _samples[j] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-10f ? Math.Clamp(Vector3.Dot(position - a, ab) / len2, 0f, 1f) : 0f;
+            float d2 = Vector3.DistanceSquared(position, a + ab * t);
+            if (d2 < best)
+            {
+                best = d2;
+                float segEnd = j == 0 ? _length : _distances[j];
+                bestDistance = _distances[i] + (segEnd - _distances[i]) * t;
+            }
+        }
+        return bestDistance >= _length ? bestDistance - _length : bestDistance;
+    }
+
+    /// <summary>Centripetal Catmull-Rom between <paramref name="p1"/> and <paramref name="p2"/>: no loops or cusps on uneven spacing.</summary>
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u)
+    {
+        float t0 = 0f;
+        float t1 = t0 + Knot(p0, p1);
+        float t2 = t1 + Knot(p1, p2);
+        float t3 = t2 + Knot(p2, p3);
+        float t = t1 + (t2 - t1) * u;
+        var a1 = Mix(p0, p1, t0, t1, t);
+        var a2 = Mix(p1, p2, t1, t2, t);
+        var a3 = Mix(p2, p3, t2, t3, t);
+        var b1 = Mix(a1, a2, t0, t2, t);
+        var b2 = Mix(a2, a3, t1, t3, t);
+        return Mix(b1, b2, t1, t2, t);
+    }
+
+    private static float Knot(Vector3 a, Vector3 b) => MathF.Max(1e-4f, MathF.Sqrt(Vector3.Distance(a, b)));
+
+    private static Vector3 Mix(Vector3 a, Vector3 b, float ta, float tb, float t)
+    {
+        float span = tb - ta;
+        if (span < 1e-6f) return a;
+        return a * ((tb - t) / span) + b * ((t - ta) / span);
+    }
+}
