@@ -3,18 +3,6 @@ using System.Globalization;
 /// <summary>Texts the screens show.</summary>
 internal static class FlowText
 {
-    /// <summary>minutes:seconds.hundredths, two digits at least per field, hundredths truncated; "--:--.--" for a negative time.</summary>
-    public static string FormatTime(float duration)
-    {
-        if (duration < 0f) return "--:--.--";
-        int total = (int)MathF.Floor(duration * 1000f);
-        if (total < 0) total = 0;
-        int minutes = total / 60000;
-        int seconds = total / 1000 % 60;
-        int hundredths = total % 1000 / 10;
-        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}.{hundredths:00}");
-    }
-
     /// <summary>
     /// A finishing position with its English ordinal suffix as superscript markup: 1st, 2nd, 3rd, 4th,
     /// 11th, 12th, 13th, 21st, 22nd, 101st, 111th.

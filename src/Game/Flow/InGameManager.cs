@@ -15,7 +15,7 @@ public class InGameManager : Behaviour
     private RaceLostScreen? _raceLostScreen;
     private LoadingScreen? _loadingScreen;
     private TransitionScreen? _transitionScreen;
-    private Behaviour? _playerRespawn;
+    private PlayerRespawn? _playerRespawn;
     private Behaviour? _playerSwitchCamera;
     private Action? _onRaceWon;
     private Action? _onRaceLost;
@@ -42,7 +42,7 @@ public class InGameManager : Behaviour
 
     public void StartRace()
     {
-        _playerRespawn = RaceLinks.FindPlayerRespawn();
+        _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
         _playerSwitchCamera = RaceLinks.FindCameraSwitch();
         Globals.introCameraView = false;
         if (_inGameScreen is null) return;
@@ -59,7 +59,7 @@ public class InGameManager : Behaviour
 
     public void Respawn()
     {
-        if (!EngineObject.IsMissing(_playerRespawn)) RaceLinks.Respawn(_playerRespawn!);
+        if (!EngineObject.IsMissing(_playerRespawn)) _playerRespawn!.SpawnAtClosestWaypoint();
     }
 
     public void SwitchCamera()
@@ -71,20 +71,21 @@ public class InGameManager : Behaviour
     {
         Globals.musicEnabled = !Globals.musicEnabled;
         var song = SceneObject.Find(MusicObjectName);
-        if (song is not null) RaceLinks.SetVolume(song, Globals.musicEnabled ? 0.5f : 0f);
+        var music = song?.GetComponent<Platform.Audio.AudioSource>();
+        if (music is not null) music.Volume = Globals.musicEnabled ? 0.5f : 0f;
         if (_inGameScreen is not null && _inGameScreen.IsActive) _inGameScreen.UpdateMusicText();
     }
 
     public void RestartRace()
     {
-        Adverts.ShowInterstitial(false, null);
+        AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
         ShowLoadingScreen();
     }
 
     public void NextTrack()
     {
-        Adverts.ShowInterstitial(false, null);
+        AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
         int scenes = SceneManager.SceneCountInBuildSettings;
         // After the last track the front end (scene 0) comes next.

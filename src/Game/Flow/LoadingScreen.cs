@@ -12,7 +12,7 @@ public class LoadingScreen : BaseScreen
     protected override void BeginTransitionIn()
     {
         base.BeginTransitionIn();
-        Adverts.HideBanner();
+        AdvertManager.Instance.HideBanner();
     }
 
     protected override void FinishTransitionIn()
@@ -23,7 +23,7 @@ public class LoadingScreen : BaseScreen
 
     private IEnumerator StartLoadingLevel()
     {
-        Adverts.HideBanner();
+        AdvertManager.Instance.HideBanner();
         yield return WaitForEndOfFrame.Instance;
         int level = Globals.level;
         int count = SceneManager.SceneCountInBuildSettings;

@@ -2,8 +2,8 @@ using System.Reflection;
 using Platform.Scene;
 
 /// <summary>
-/// How the flow reaches the race behaviours it drives (nitro gauge, respawn, camera switch, countdown
-/// cue, music volume) and the advert policy. They are looked up by class and member name, so the
+/// How the flow reaches the race behaviours it drives that may be missing from a scene (nitro gauge,
+/// camera switch, countdown cue). They are looked up by class and member name, so the
 /// screens work in any scene, with or without those behaviours; a missing one is reported once.
 /// </summary>
 internal static class RaceLinks
@@ -13,30 +13,16 @@ internal static class RaceLinks
     private static readonly List<Behaviour> s_scratch = new();
 
     public static Behaviour? FindPlayerNitro() => Find("PlayerNitro");
-    public static Behaviour? FindPlayerRespawn() => Find("PlayerRespawn");
     public static Behaviour? FindCameraSwitch() => Find("PlayerSwitchCamera");
     public static Behaviour? FindSoundEffects() => Find("SoundEffectManager");
 
     /// <summary>The nitro tank's content, 0 to 100.</summary>
     public static float NitroLevel(Behaviour nitro) => Get<float>(nitro, "NitroLevel");
 
-    public static void Respawn(Behaviour respawn) => Call(respawn, "SpawnAtClosestWaypoint");
-
     public static void SwitchCamera(Behaviour cameras) => Call(cameras, "Switch");
 
     /// <summary>Plays the start countdown cue at volume 0.7.</summary>
     public static void PlayCountdown(Behaviour sounds) => Call(sounds, "PlayCoundown");
-
-    /// <summary>Sets the volume of the audio source on <paramref name="song"/>.</summary>
-    public static void SetVolume(SceneObject song, float volume)
-    {
-        var type = TypeNamed("Platform.Audio.AudioSource");
-        if (type is null) return;
-        var source = song.GetComponent(type);
-        if (source is null) return;
-        var p = type.GetProperty("Volume", BindingFlags.Instance | BindingFlags.Public);
-        p?.SetValue(source, volume);
-    }
 
     private static Behaviour? Find(string typeName)
     {

@@ -13,7 +13,7 @@ public class RaceLostScreen : BaseScreen
 
     protected override void BeginTransitionIn()
     {
-        Adverts.ShowBanner();
+        AdvertManager.Instance.ShowBanner();
         var race = ResultTexts.Fill(_raceTimeText, _bestLapTimeText);
         if (race is not null && race.raceType == RaceData.RaceType.TimeTrial) return;
         if (race is not null && _positionText != null) _positionText!.text = FlowText.Position(race.PlayerPosition);

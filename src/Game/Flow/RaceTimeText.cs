@@ -10,7 +10,7 @@ internal struct RaceTimeText
     private bool _valid;
 
     /// <summary>The key of what a time displays: whole hundredths, or −1 for "no time".</summary>
-    public static int Key(float seconds) => seconds < 0f ? -1 : (int)(MathF.Floor(seconds * 1000f) / 10f);
+    public static int Key(float seconds) => seconds < 0f ? -1 : (int)MathF.Floor(seconds * 1000f) / 10;
 
     public void Set(TextField? field, float seconds)
     {
@@ -19,7 +19,7 @@ internal struct RaceTimeText
         if (_valid && key == _shown) return;
         _valid = true;
         _shown = key;
-        field!.text = FlowText.FormatTime(seconds);
+        field!.text = MathExt.formatTime(seconds);
     }
 }
 

@@ -14,7 +14,7 @@ public class RaceWonScreen : BaseScreen
 
     protected override void BeginTransitionIn()
     {
-        Adverts.ShowBanner();
+        AdvertManager.Instance.ShowBanner();
         if (SceneManager.GetActiveScene().BuildIndex + 1 == SceneManager.SceneCountInBuildSettings && _nextRaceText != null)
             _nextRaceText!.text = "Main Menu";
         var race = ResultTexts.Fill(_raceTimeText, _bestLapTimeText);

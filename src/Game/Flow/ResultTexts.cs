@@ -15,8 +15,8 @@ internal static class ResultTexts
         }
         var player = race.PlayerData;
         if (player == null) return race;
-        if (raceTime != null) raceTime!.text = FlowText.FormatTime(player!.raceTime);
-        if (bestLap != null) bestLap!.text = FlowText.FormatTime(player!.bestLap);
+        if (raceTime != null) raceTime!.text = MathExt.formatTime(player!.raceTime);
+        if (bestLap != null) bestLap!.text = MathExt.formatTime(player!.bestLap);
         return race;
     }
 }
