@@ -1,7 +1,9 @@
 using Platform.App;
 using Platform.Backends.Raylib;
 using Platform.Backends.Raylib.Ads;
+using Platform.Backends.Raylib.Audio;
 using Platform.Backends.Raylib.Ui;
+using Platform.Backends.Raylib.World;
 using Platform.Scene;
 using Tarvello.Common.Utils.Runtime;
 
@@ -11,6 +13,8 @@ public static class GameSetup
     public static void Install(RaylibHost host, CommandLine cmd)
     {
         var engine = host.Engine;
+        RaylibWorld.Install(engine);
+        RaylibAudio.Install(engine);
         RaylibUi.Install(engine);
         AdsOverlayPass.Install(engine);
 
