@@ -80,8 +80,8 @@ void main()
         }
         SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
+        // Leave the 2D state raylib starts frames with: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         LastGraphicCount = count;
     }
 
