@@ -19,6 +19,7 @@ public static class GameSetup
         AdsOverlayPass.Install(engine);
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
+        TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)
