@@ -20,6 +20,11 @@ public static class GameSetup
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
+        if (cmd.Get("cars") is not null)
+        {
+            if (cmd.TryGetInt("cars", out int cars)) TrackSceneBuilder.CarCountOverride = cars;
+            else Platform.Log.Log.Warning("--cars takes a number of cars, 1 to 8; racing each track's own number.");
+        }
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)
