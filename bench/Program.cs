@@ -51,6 +51,7 @@ public static class Program
             scene = busiest.scene;
             table.Note($"Busiest track: scene {busiest.scene}, {busiest.name}, {busiest.triangles:N0} triangles in {busiest.renderers} renderers with {RaceRig.Cars} cars.");
         }
+        table.Note($"Load average at the start: {LoadAverage()}.");
         table.Note($"{Environment.ProcessorCount} logical processors, .NET {Environment.Version}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC.");
 
         try
@@ -79,10 +80,19 @@ public static class Program
             RaceRig.DeleteScratchSettings();
         }
 
+        table.Note($"Load average at the end: {LoadAverage()}.");
         var text = table.ToMarkdown();
         Console.WriteLine(text);
         if (cmd.Get("out") is { } outPath) File.WriteAllText(outPath, text);
         return 0;
+    }
+
+    /// <summary>The system's 1, 5 and 15 minute load averages, where it reports them: other work on the machine skews the window figures.</summary>
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static int[] ParseThreads(string? list)
