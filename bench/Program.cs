@@ -11,7 +11,7 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "help" };
+    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "window-probe", "help" };
 
     public static int Main(string[] args)
     {
@@ -31,10 +31,12 @@ public static class Program
                   --window-only      skip the headless figures
                   --out FILE         also write the table to FILE
                   --physics-probe    print where the race's physics step spends its time
+                  --window-probe     print what each drawing pass of the race costs and allocates
                 """);
             return cmd.Has("help") ? 0 : 2;
         }
         if (BareRaylibLoop.IsChildRun(cmd)) return BareRaylibLoop.RunChild(cmd);
+        if (cmd.Has("window-probe")) return WindowProbe.Run(cmd.TryGetInt("scene", out int ws) ? ws : 2, cmd.TryGetInt("frames", out int wf) ? wf : 600);
         if (cmd.Has("physics-probe")) return PhysicsProbe.Run(cmd.TryGetInt("scene", out int ps) ? ps : 2);
 
         Log.AddSink(new QuietSink());
