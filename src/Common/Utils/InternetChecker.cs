@@ -88,9 +88,20 @@ public sealed class InternetChecker : DefaultResource<InternetChecker>
     /// Start-up step, once after the first scene has loaded: loads the asset, picks the default probe
     /// when none is chosen and runs one check in the background. Never blocks the frame.
     /// </summary>
+    /// <summary>Environment variable that, set to "1", keeps the start-up check from probing anything.</summary>
+    public const string OfflineEnvironmentVariable = "KERBLINE_OFFLINE";
+
+    /// <summary>True when the program was asked not to reach out to the internet at start.</summary>
+    public static bool OfflineRequested => Environment.GetEnvironmentVariable(OfflineEnvironmentVariable) == "1";
+
     [RuntimeStartup(RuntimeLoadPhase.AfterFirstSceneLoad)]
     public static void CreateInstanceAutomatically()
     {
+        if (OfflineRequested)
+        {
+            Log.Info("Offline mode: the start-up connectivity check does not run.");
+            return;
+        }
         InternetChecker? checker;
         try
         {

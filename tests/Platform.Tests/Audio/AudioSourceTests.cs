@@ -159,6 +159,19 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void When_every_voice_is_busy_the_oldest_one_shot_gives_way_not_the_music()
+    {
+        var music = Source(Tone(5f));
+        music.Loop = true;
+        music.Play();
+        var sfx = Source();
+        var cue = Tone(1f);
+        for (int i = 0; i < 80; i++) sfx.PlayOneShot(cue);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(63, sfx.ActiveOneShots);
+    }
+
+    [Fact]
     public void Clips_reject_bad_formats()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("x", new float[10], 3, 44100));

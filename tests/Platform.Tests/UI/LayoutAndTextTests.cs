@@ -129,6 +129,15 @@ public class LayoutAndTextTests
         Assert.True(l.TotalHeight <= 60.01f && l.Width <= 400.01f);
         Assert.Equal(size, (int)MathF.Round(l.FontSize));
 
+        // Kerning pulls "AV" together: narrower than its two advances, and the layout places V accordingly.
+        text.Value = "AV";
+        var av = text.GetLayout();
+        var face = text.Font.Regular;
+        float plain = (face.Advance('A') + face.Advance('V')) * av.FontSize / face.UnitsPerEm;
+        Assert.True(face.Kerning('A', 'V') < 0);
+        Assert.True(av.Width < plain - 0.5f);
+        Assert.Equal(av.Width - av.Glyphs[1].Advance, av.Glyphs[1].Position.X - av.Glyphs[0].Position.X, 3);
+
         // Superscript glyphs are smaller and raised.
         text.ResizeTextForBestFit = false;
         text.Value = "3<sup>rd</sup>";

@@ -106,6 +106,38 @@ public class ScrollAndToggleTests
     }
 
     [Fact]
+    public void SliderFollowsThePointerAndTheArrowKeys()
+    {
+        using var fx = new UiFixture();
+        var rt = fx.Element("Slider", null, Vector2.Zero, new Vector2(200, 20));
+        rt.SceneObject.AddComponent<Image>();
+        var slider = rt.SceneObject.AddComponent<Slider>();
+        var fill = fx.Element("Fill", rt, Vector2.Zero, Vector2.Zero);
+        var handle = fx.Element("Handle", rt, Vector2.Zero, new Vector2(20, 20));
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+
+        fx.Pointer(new Vector2(640 + 50, 360), true);       // three quarters along
+        Assert.Equal(7.5f, slider.Value, 3);
+        fx.Pointer(new Vector2(640 + 500, 360), true);      // dragged past the end: clamped
+        fx.Pointer(new Vector2(640 + 500, 360), false);
+        Assert.Equal(10f, slider.Value, 3);
+        Assert.Equal(new Vector2(1, 0), fill.AnchorMax with { Y = 0 });
+
+        slider.WholeNumbers = true;
+        fx.Host.Input.Keys[(int)Platform.Input.Key.LeftArrow] = true;
+        fx.Host.Step();
+        fx.Host.Input.Keys[(int)Platform.Input.Key.LeftArrow] = false;
+        fx.Host.Step();
+        Assert.Equal(9f, slider.Value);
+        Assert.Equal(new[] { 7.5f, 10f, 9f }, values);
+    }
+
+    [Fact]
     public void ProTextIsReachableByPropertyNames()
     {
         using var fx = new UiFixture();

@@ -29,6 +29,8 @@ public sealed class AdsOverlayPass : IRenderPass, IDisposable
     public static AdsOverlayPass Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // The overlay's input handling runs from the first frame, before any advert exists.
+        AdsOverlaySystem.Ensure(engine);
         foreach (var existing in engine.RenderPasses)
             if (existing is AdsOverlayPass p) return p;
         var pass = new AdsOverlayPass();

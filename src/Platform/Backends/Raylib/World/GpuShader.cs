@@ -16,6 +16,8 @@ internal sealed unsafe class GpuShader : IDisposable
 
     public bool IsValid => !_released && (bool)RL.IsShaderValid(_shader);
 
+    public bool IsReleased => _released;
+
     /// <summary>Compiles GLSL 330 sources; a null vertex source means raylib's default vertex shader.</summary>
     public static GpuShader Compile(string? vertexSource, string fragmentSource)
     {

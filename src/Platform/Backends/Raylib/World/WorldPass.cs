@@ -424,15 +424,16 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
 
     private GpuShader? PostShader(Rendering.Shader shader)
     {
-        if (shader.GpuHandle is GpuShader gpu) return gpu.IsValid ? gpu : null;
+        // A handle left by an earlier window has been released: compile again for this one.
+        if (shader.GpuHandle is GpuShader gpu && !gpu.IsReleased) return gpu.IsValid ? gpu : null;
         gpu = GpuShader.Compile(null, shader.FragmentSource!);
         shader.GpuHandle = gpu;
         if (!gpu.IsValid) Log.Log.ErrorFormat("Image shader '{0}' did not compile; the image is copied unchanged.", shader.Name);
-        _postShaders.Add(gpu);
+        _postShaders.Add((shader, gpu));
         return gpu.IsValid ? gpu : null;
     }
 
-    private readonly List<GpuShader> _postShaders = new();
+    private readonly List<(Rendering.Shader shader, GpuShader gpu)> _postShaders = new();
 
     // ---------------------------------------------------------------- meshes
 
@@ -526,7 +527,11 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             if (ReferenceEquals(gpu.Source.GpuHandle, gpu)) gpu.Source.GpuHandle = null;
         }
         _meshes.Clear();
-        foreach (var s in _postShaders) s.Dispose();
+        foreach (var (shader, gpu) in _postShaders)
+        {
+            gpu.Dispose();
+            if (ReferenceEquals(shader.GpuHandle, gpu)) shader.GpuHandle = null;
+        }
         _postShaders.Clear();
         _targetA?.Dispose();
         _targetB?.Dispose();
