@@ -84,7 +84,7 @@ public static class TrackSceneBuilder
                 opponent++;
             }
             var name = isPlayer ? "Player Car" : $"Car {i + 1} ({design.Name})";
-            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i);
+            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i, layout.HalfWidth);
             if (isPlayer) player = cars[i];
         }
 
