@@ -62,7 +62,7 @@ public static class Program
 
         using var host = new RaylibHost(options);
         host.ScreenshotDirectory = Path.Combine(SettingsStore.Directory, "screenshots");
-        if (cmd.Get("screenshot") is { } shot)
+        if (cmd.Get("screenshot") is { } shotArg && Path.GetFullPath(shotArg) is var shot)
         {
             int at = cmd.TryGetInt("screenshot-frame", out int f) ? f : 60;
             int count = 0;
