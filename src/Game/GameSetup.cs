@@ -1,7 +1,9 @@
 using Platform.App;
 using Platform.Backends.Raylib;
 using Platform.Backends.Raylib.Ads;
+using Platform.Backends.Raylib.Audio;
 using Platform.Backends.Raylib.Ui;
+using Platform.Backends.Raylib.World;
 using Platform.Scene;
 using Tarvello.Common.Utils.Runtime;
 
@@ -11,10 +13,13 @@ public static class GameSetup
     public static void Install(RaylibHost host, CommandLine cmd)
     {
         var engine = host.Engine;
+        RaylibWorld.Install(engine);
+        RaylibAudio.Install(engine);
         RaylibUi.Install(engine);
         AdsOverlayPass.Install(engine);
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
+        TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)
@@ -25,6 +30,9 @@ public static class GameSetup
 
         // The runtime library's start-up steps: the dispatcher before the first scene, the rest
         // (ads wrapper, connectivity check) once it has loaded.
+        // The advert library's steps (promotion template, ads wrapper) live in its own assembly.
+        RuntimeBootstrap.RegisterAssembly(typeof(AdvertManager).Assembly);
+        if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
     }
