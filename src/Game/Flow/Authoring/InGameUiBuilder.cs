@@ -36,7 +36,7 @@ public static class InGameUiBuilder
         public readonly Dictionary<string, HoldButton> Holds = new();
     }
 
-    public static Result Build(RaceData race, string? trackName = null, Behaviour? soundEffects = null)
+    public static Result Build(RaceData race, string? trackName = null, SoundEffectManager? soundEffects = null)
     {
         ArgumentNullException.ThrowIfNull(race);
         if (EngineObject.FindFirstObjectByType<EventSystem>() is null) new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -70,7 +70,7 @@ public static class InGameUiBuilder
         BuildCover(cover);
         BuildLoading(loading);
 
-        hud.SoundEffectManager = soundEffects ?? RaceLinks.FindSoundEffects();
+        hud.SoundEffectManager = soundEffects ?? EngineObject.FindFirstObjectByType<SoundEffectManager>();
         manager.ReadyScreen = ready;
         manager.InGameScreen = hud;
         manager.RaceWonScreen = won;
@@ -140,7 +140,7 @@ public static class InGameUiBuilder
         var camera = SmallButton(bar.Transform, "Camera Button", "CAMERA", "C", 2, parts);
         var music = SmallButton(bar.Transform, "Music Button", "MUSIC", "M", 3, parts);
         var musicLight = UiKit.Panel("Music Light", music.Transform, UiKit.TextColor);
-        UiKit.Place(musicLight.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(34, 4));
+        UiKit.Place(musicLight.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(30, 3));
         pauseButton.OnClick.AddAuthored(manager.TogglePause);
         respawn.OnClick.AddAuthored(manager.Respawn);
         camera.OnClick.AddAuthored(manager.SwitchCamera);
@@ -162,6 +162,10 @@ public static class InGameUiBuilder
         // Countdown
         var countdown = UiKit.Label("Countdown", t, string.Empty, 150, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0));
         UiKit.Place(countdown.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 220));
+        // A soft drop shadow keeps the digits readable over a bright sky or a light car.
+        var shadow = UiKit.Label("Shadow", countdown.Transform, string.Empty, 150, TextAnchor.MiddleCenter, new Color(0, 0, 0, 0));
+        UiKit.Place(shadow.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(5, -6), new Vector2(480, 220));
+        shadow.Transform.SetAsFirstSibling();
 
         hud.CurrentPositionText = position;
         hud.PlayerCount = carsCount;
@@ -180,7 +184,7 @@ public static class InGameUiBuilder
             var race = hud.RaceData ?? EngineObject.FindFirstObjectByType<RaceData>();
             if (race is not null && race.raceType == RaceData.RaceType.TimeTrial) timeCaption.Value = "TIME LEFT";
         });
-        ScreenAnimations.Fade(hud, 0.35f, "Buttons", 90f);
+        ScreenAnimations.Fade(hud, 0.35f, "Buttons", 90f, -24f);
     }
 
     private static Text Caption(Transform panel, string value)
@@ -201,10 +205,12 @@ public static class InGameUiBuilder
 
     private static Button SmallButton(Transform bar, string name, string label, string hint, int index, Parts parts)
     {
-        var button = UiKit.Button(name, bar, label, 16);
+        var button = UiKit.Button(name, bar, string.Empty, 16);
         button.Navigation = new Navigation { Mode = Navigation.NavigationMode.None };
-        UiKit.Place(button.SceneObject, new Vector2(0, 1), new Vector2(index * 102, 0), new Vector2(94, 52));
-        UiKit.Hint(button.Transform, hint, new Vector2(0.5f, 0), new Vector2(0, -22), new Vector2(94, 18));
+        UiKit.Place(button.SceneObject, new Vector2(0, 1), new Vector2(index * 102, 0), new Vector2(94, 64));
+        var text = UiKit.Label("Label", button.Transform, label, 16, TextAnchor.MiddleCenter, UiKit.TextColor);
+        UiKit.Place(text.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(94, 24));
+        UiKit.Hint(button.Transform, hint, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(94, 16));
         parts.Buttons[name] = button;
         return button;
     }
@@ -217,7 +223,7 @@ public static class InGameUiBuilder
         Hold(touch, t, "Down Button", "BRAKE", "S / \u2193", new Vector2(1, 0), new Vector2(-152, 24), new Vector2(116, 116), touch.OnDownButtonPointerDown, touch.OnDownButtonPointerUp, parts);
         Hold(touch, t, "Up Button", "GAS", "W / \u2191", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(116, 150), touch.OnUpButtonPointerDown, touch.OnUpButtonPointerUp, parts);
         var nitro = Hold(touch, t, "Nitro Button", "NITRO", "Space / Shift", new Vector2(1, 0), new Vector2(-24, 190), new Vector2(244, 64), touch.OnNitroButtonPointerDown, touch.OnNitroButtonPointerUp, parts);
-        ((Image)nitro.TargetGraphic!).Color = new Color(0.1f, 0.42f, 0.55f, 0.9f);
+        nitro.Colors = UiKit.Tints(false, new Color(0.08f, 0.38f, 0.5f, 0.9f));
         ScreenAnimations.Fade(touch, 0.25f);
     }
 
@@ -225,14 +231,10 @@ public static class InGameUiBuilder
     {
         var go = UiKit.Node(name, parent);
         UiKit.Place(go, anchor, offset, size);
-        var image = go.AddComponent<Image>();
-        image.Texture = UiKit.Rounded;
-        image.Type = Image.ImageType.Sliced;
-        image.Border = new Vector4(20, 20, 20, 20);
-        image.Color = UiKit.ButtonColor;
+        var image = UiKit.ButtonImage(go);
         var button = go.AddComponent<HoldButton>();
         button.TargetGraphic = image;
-        button.Colors = UiKit.Tints(new Color(1.9f, 1.3f, 0.7f, 1));
+        button.Colors = UiKit.Tints(false);
         button.Navigation = new Navigation { Mode = Navigation.NavigationMode.None };
         button.Pressed.AddAuthored(down);
         button.Released.AddAuthored(up);
@@ -289,11 +291,11 @@ public static class InGameUiBuilder
 
     private static readonly (string action, string keys)[] s_bindings =
     {
-        ("Steer", "\u2190 \u2192  /  A D"),
-        ("Accelerate", "\u2191  /  W"),
-        ("Brake, reverse", "\u2193  /  S"),
-        ("Nitro", "Space  /  Shift  /  Ctrl"),
-        ("Pause", "Esc  /  P"),
+        ("Steer", "\u2190 \u2192 / A D"),
+        ("Accelerate", "\u2191 / W"),
+        ("Brake, reverse", "\u2193 / S"),
+        ("Nitro", "Space / Shift / Ctrl"),
+        ("Pause", "Esc / P"),
         ("Reset car", "R"),
         ("Camera", "C"),
         ("Music", "M"),
@@ -306,12 +308,15 @@ public static class InGameUiBuilder
         for (int i = 0; i < s_bindings.Length; i++)
         {
             int column = i / 4, line = i % 4;
-            float x = 20 + column * 290;
+            // The first column's keys are the longer ones.
+            float x = column == 0 ? 20 : 360;
+            float keysAt = column == 0 ? 138 : 100;
+            float keysWidth = column == 0 ? 200 : 110;
             float y = -16 - line * row;
             var action = UiKit.Label(s_bindings[i].action, box, s_bindings[i].action, fontSize - 2, TextAnchor.MiddleLeft, UiKit.Muted, bold: false);
-            UiKit.Place(action.SceneObject, new Vector2(0, 1), new Vector2(x, y), new Vector2(120, row - 6));
+            UiKit.Place(action.SceneObject, new Vector2(0, 1), new Vector2(x, y), new Vector2(keysAt, row - 6));
             var keys = UiKit.Label(s_bindings[i].action + " Keys", box, s_bindings[i].keys, fontSize, TextAnchor.MiddleLeft, UiKit.TextColor);
-            UiKit.Place(keys.SceneObject, new Vector2(0, 1), new Vector2(x + 122, y), new Vector2(160, row - 6));
+            UiKit.Place(keys.SceneObject, new Vector2(0, 1), new Vector2(x + keysAt, y), new Vector2(keysWidth, row - 6));
         }
     }
 

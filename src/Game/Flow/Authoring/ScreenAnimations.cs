@@ -8,10 +8,11 @@ using Platform.UI;
 internal static class ScreenAnimations
 {
     /// <summary>
-    /// An animator with "Enter" (fade in, optionally a child sliding up into place) and "Exit" (the reverse);
+    /// An animator with "Enter" (fade in, optionally the child at <paramref name="slidePath"/> sliding by
+    /// <paramref name="slide"/> into its resting height <paramref name="rest"/>) and "Exit" (the reverse);
     /// the screen takes input only while entered.
     /// </summary>
-    public static Animator Fade(BaseScreen screen, float seconds, string? slidePath = null, float slide = 0f)
+    public static Animator Fade(BaseScreen screen, float seconds, string? slidePath = null, float slide = 0f, float rest = 0f)
     {
         var enter = new AnimationClip("Enter") { Length = seconds }
             .AddCurve("", "CanvasGroup", "Alpha", AnimationCurve.EaseInOut(0, 0, seconds, 1))
@@ -21,8 +22,8 @@ internal static class ScreenAnimations
             .AddCurve<CanvasGroup>("", SetInput, AnimationCurve.Constant(0, seconds, 0));
         if (slidePath is not null)
         {
-            enter.AddCurve(slidePath, "RectTransform", "AnchoredPosition.y", AnimationCurve.FromPoints(TangentMode.Smooth, (0, -slide), (seconds * 0.7f, slide * 0.06f), (seconds, 0)));
-            exit.AddCurve(slidePath, "RectTransform", "AnchoredPosition.y", AnimationCurve.EaseInOut(0, 0, seconds, slide * 0.6f));
+            enter.AddCurve(slidePath, "RectTransform", "AnchoredPosition.y", AnimationCurve.FromPoints(TangentMode.Smooth, (0, rest - slide), (seconds * 0.7f, rest + slide * 0.06f), (seconds, rest)));
+            exit.AddCurve(slidePath, "RectTransform", "AnchoredPosition.y", AnimationCurve.EaseInOut(0, rest, seconds, rest + slide * 0.6f));
         }
         var controller = new AnimatorController(screen.Name + " Transitions");
         controller.AddState("Idle");
@@ -68,13 +69,14 @@ internal static class ScreenAnimations
     public static Animator Countdown(Text text)
     {
         var clip = new AnimationClip("Start") { Length = 4.2f };
+        var shadow = text.Transform.Find("Shadow")?.SceneObject.GetComponent<Text>();
         string[] steps = { "3", "2", "1", "GO!" };
         var scale = new AnimationCurve();
         for (int i = 0; i < steps.Length; i++)
         {
             string value = steps[i];
             var colour = i == steps.Length - 1 ? UiKit.Accent : UiKit.TextColor;
-            clip.AddEvent(i, () => { text.Value = value; text.Color = colour; });
+            clip.AddEvent(i, () => { text.Value = value; text.Color = colour; if (shadow is not null) shadow.Value = value; });
             scale.AddKey(i, 1.8f, TangentMode.Linear);
             scale.AddKey(i + 0.18f, 1f, TangentMode.Linear);
             if (i < steps.Length - 1) scale.AddKey(i + 0.999f, 0.92f, TangentMode.Linear);
@@ -83,6 +85,7 @@ internal static class ScreenAnimations
         var alpha = AnimationCurve.FromPoints(TangentMode.Linear, (0f, 1f), (3.55f, 1f), (4.2f, 0f));
         clip.AddCurves("", "RectTransform", "LocalScale", scale, scale);
         clip.AddCurve("", "Graphic", "Color.a", alpha);
+        clip.AddCurve("Shadow", "Graphic", "Color.a", AnimationCurve.FromPoints(TangentMode.Linear, (0f, 0.45f), (3.55f, 0.45f), (4.2f, 0f)));
         // The colour event runs before the curve in the frame a step starts, so the alpha stays the curve's.
         var controller = new AnimatorController("Countdown");
         controller.AddState("Idle");

@@ -113,29 +113,47 @@ internal static class UiKit
         return text;
     }
 
-    public static ColorBlock Tints(Color pressed) => new()
+    /// <summary>
+    /// State colours of a button drawn in white: the tint is the colour. Plain buttons are dark and light up
+    /// orange when pressed; <paramref name="primary"/> buttons are orange; <paramref name="baseColor"/> replaces the dark.
+    /// </summary>
+    public static ColorBlock Tints(bool primary, Color? baseColor = null)
     {
-        NormalColor = new Color(1, 1, 1, 1),
-        HighlightedColor = new Color(1.12f, 1.12f, 1.12f, 1),
-        PressedColor = pressed,
-        SelectedColor = new Color(1.18f, 1.18f, 1.18f, 1),
-        DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.08f,
-    };
+        var normal = primary ? Accent : baseColor ?? ButtonColor;
+        return new ColorBlock
+        {
+            NormalColor = normal,
+            HighlightedColor = Lighten(normal, 0.12f),
+            PressedColor = primary ? new Color(0.85f, 0.42f, 0.05f, 1) : new Color(Accent.R, Accent.G, Accent.B, 0.95f),
+            SelectedColor = primary ? new Color(1f, 0.72f, 0.32f, 1) : Lighten(normal, 0.2f),
+            DisabledColor = new Color(normal.R * 0.6f, normal.G * 0.6f, normal.B * 0.6f, normal.A * 0.5f),
+            ColorMultiplier = 1f,
+            FadeDuration = 0.08f,
+        };
+    }
+
+    private static Color Lighten(Color c, float amount)
+        => new(c.R + (1 - c.R) * amount, c.G + (1 - c.G) * amount, c.B + (1 - c.B) * amount, c.A);
+
+    /// <summary>A rounded white image for a button; its selectable's tints give it colour.</summary>
+    public static Image ButtonImage(SceneObject go)
+    {
+        var image = go.AddComponent<Image>();
+        image.Texture = Rounded;
+        image.Type = Image.ImageType.Sliced;
+        image.Border = new Vector4(20, 20, 20, 20);
+        image.Color = TextColor;
+        return image;
+    }
 
     /// <summary>A rounded button with a centred bold label; <paramref name="primary"/> buttons are orange with dark text.</summary>
     public static Button Button(string name, Transform parent, string label, int fontSize, bool primary = false)
     {
         var go = Node(name, parent);
-        var image = go.AddComponent<Image>();
-        image.Texture = Rounded;
-        image.Type = Image.ImageType.Sliced;
-        image.Border = new Vector4(20, 20, 20, 20);
-        image.Color = primary ? Accent : ButtonColor;
+        var image = ButtonImage(go);
         var button = go.AddComponent<Button>();
         button.TargetGraphic = image;
-        button.Colors = Tints(primary ? new Color(0.8f, 0.8f, 0.8f, 1) : new Color(1.6f, 1.1f, 0.6f, 1));
+        button.Colors = Tints(primary);
         if (label.Length > 0) Fill(Label("Label", go.Transform, label, fontSize, TextAnchor.MiddleCenter, primary ? AccentDark : TextColor));
         return button;
     }
