@@ -1,0 +1,155 @@
+using System.Collections;
+using Platform.Animation;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.UI;
+
+/// <summary>
+/// A screen of the game: hidden or shown, with an animated transition each way and four events at the
+/// start and end of each transition. A transition plays the animator's "Enter"/"Exit" states when an
+/// animator is set, else the in- or out-tween, else switches the canvas group at once. Requests made
+/// while a transition runs, a show while shown and a hide while hidden are dropped, not queued.
+/// </summary>
+public abstract class BaseScreen : Behaviour
+{
+    private const string EnterState = "Enter";
+    private const string ExitState = "Exit";
+
+    private Animator? _animator;
+    private BaseTween? _inTween;
+    private BaseTween? _outTween;
+    private SceneObject? _firstSelected;
+    private readonly SceneEvent _onBeginTransitionIn = new();
+    private readonly SceneEvent _onFinishTransitionIn = new();
+    private readonly SceneEvent _onBeginTransitionOut = new();
+    private readonly SceneEvent _onFinishTransitionOut = new();
+    private CanvasGroup? _canvasGroup;
+    private Action? _finishIn;
+    private Action? _finishOut;
+
+    /// <summary>When set, transitions play its states "Enter" and "Exit" and the tweens are ignored.</summary>
+    public Animator? Animator { get => _animator; set => _animator = value; }
+
+    /// <summary>Played forward to show the screen when there is no animator.</summary>
+    public BaseTween? InTween { get => _inTween; set => _inTween = value; }
+
+    /// <summary>Played forward to hide the screen when there is no animator.</summary>
+    public BaseTween? OutTween { get => _outTween; set => _outTween = value; }
+
+    /// <summary>The element selected for keyboard and controller navigation once the screen has shown.</summary>
+    public SceneObject? FirstSelected { get => _firstSelected; set => _firstSelected = value; }
+
+    /// <summary>The screen's canvas group; taken from the screen's own object when not set.</summary>
+    public CanvasGroup? CanvasGroup { get => _canvasGroup; set => _canvasGroup = value; }
+
+    /// <summary>True from the start of a transition in until the end of a transition out.</summary>
+    public bool IsActive { get; protected set; }
+
+    /// <summary>True while a transition in or out is under way.</summary>
+    public bool IsTransitioning { get; protected set; }
+
+    public SceneEvent OnBeginTransitionIn => _onBeginTransitionIn;
+    public SceneEvent OnFinishTransitionIn => _onFinishTransitionIn;
+    public SceneEvent OnBeginTransitionOut => _onBeginTransitionOut;
+    public SceneEvent OnFinishTransitionOut => _onFinishTransitionOut;
+
+    protected override void OnCreate()
+    {
+        // Every screen fades and gates its input through a canvas group on its own object.
+        if (GetComponent<CanvasGroup>() is null) SceneObject.AddComponent<CanvasGroup>();
+    }
+
+    public void Show()
+    {
+        if (IsActive || IsTransitioning) return;
+        BeginTransitionIn();
+        if (!EngineObject.IsMissing(_animator))
+        {
+            ScreenRoutines.Run(AnimatorShowRoutine(), _finishIn ??= FinishTransitionIn);
+            return;
+        }
+        if (!EngineObject.IsMissing(_inTween))
+        {
+            _inTween!.Initialise();
+            _inTween.OnComplete(_finishIn ??= FinishTransitionIn);
+            _inTween.PlayTweenForward(false);
+            return;
+        }
+        CanvasGroupToggle(true);
+        FinishTransitionIn();
+    }
+
+    public void Hide()
+    {
+        if (!IsActive || IsTransitioning) return;
+        BeginTransitionOut();
+        if (!EngineObject.IsMissing(_animator))
+        {
+            ScreenRoutines.Run(AnimatorHideRoutine(), _finishOut ??= FinishTransitionOut);
+            return;
+        }
+        if (!EngineObject.IsMissing(_outTween))
+        {
+            _outTween!.Initialise();
+            _outTween.OnComplete(_finishOut ??= FinishTransitionOut);
+            // The out-tween is authored so that playing it forward takes the screen away.
+            _outTween.PlayTweenForward(false);
+            return;
+        }
+        CanvasGroupToggle(false);
+        FinishTransitionOut();
+    }
+
+    protected virtual IEnumerator AnimatorShowRoutine() => PlayState(EnterState);
+
+    protected virtual IEnumerator AnimatorHideRoutine() => PlayState(ExitState);
+
+    private IEnumerator PlayState(string state)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var animator = _animator;
+        if (EngineObject.IsMissing(animator)) yield break;
+        if (!animator!.Enabled) animator.Enabled = true;
+        animator.Play(state, 0, 0f);
+        yield return WaitForEndOfFrame.Instance;
+        // Real time, so that screens shown while the game is paused still finish their transition.
+        float length = EngineObject.IsMissing(animator) ? 0f : animator.GetCurrentAnimatorStateInfo(0).Length;
+        yield return new WaitForSecondsRealtime(length);
+    }
+
+    protected virtual void CanvasGroupToggle(bool visible)
+    {
+        if (EngineObject.IsMissing(_canvasGroup)) _canvasGroup = GetComponent<CanvasGroup>();
+        if (_canvasGroup is null) return;
+        _canvasGroup.Alpha = visible ? 1f : 0f;
+        _canvasGroup.BlocksRaycasts = visible;
+        _canvasGroup.Interactable = visible;
+    }
+
+    protected virtual void BeginTransitionIn()
+    {
+        IsActive = true;
+        IsTransitioning = true;
+        _onBeginTransitionIn.Invoke();
+    }
+
+    protected virtual void FinishTransitionIn()
+    {
+        IsTransitioning = false;
+        _onFinishTransitionIn.Invoke();
+        if (!EngineObject.IsMissing(_firstSelected)) UiSelection.Select(_firstSelected!);
+    }
+
+    protected virtual void BeginTransitionOut()
+    {
+        IsTransitioning = true;
+        _onBeginTransitionOut.Invoke();
+    }
+
+    protected virtual void FinishTransitionOut()
+    {
+        IsActive = false;
+        IsTransitioning = false;
+        _onFinishTransitionOut.Invoke();
+    }
+}

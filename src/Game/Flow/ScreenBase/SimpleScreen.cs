@@ -1,0 +1,4 @@
+/// <summary>A screen with the base lifecycle only.</summary>
+public class SimpleScreen : BaseScreen
+{
+}

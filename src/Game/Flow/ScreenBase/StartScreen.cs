@@ -1,0 +1,4 @@
+/// <summary>The first screen of the front end.</summary>
+public class StartScreen : BaseScreen
+{
+}
