@@ -5,6 +5,6 @@ public static class BuildList
 {
     public static readonly IReadOnlyList<SceneDefinition> Scenes = new List<SceneDefinition>
     {
-        new("FrontEnd", static _ => { new SceneObject("Front End"); }),
+        new(FrontEndScene.SceneName, FrontEndScene.Build),
     };
 }
