@@ -6,5 +6,5 @@ public static class BuildList
     public static readonly IReadOnlyList<SceneDefinition> Scenes = new List<SceneDefinition>
     {
         new(FrontEndScene.SceneName, FrontEndScene.Build),
-    };
+    }.Concat(TrackSceneBuilder.SceneDefinitions()).ToList();
 }

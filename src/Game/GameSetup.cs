@@ -1,30 +1,25 @@
-using System.Reflection;
 using Platform.App;
 using Platform.Backends.Raylib;
 using Platform.Backends.Raylib.Ads;
+using Platform.Backends.Raylib.Audio;
 using Platform.Backends.Raylib.Ui;
+using Platform.Backends.Raylib.World;
 using Platform.Scene;
-using Tarvello.Ads.Admob.Runtime;
-using Tarvello.Common.Ads.InHouse.Runtime;
 using Tarvello.Common.Utils.Runtime;
 
-/// <summary>Registers the game's scenes and systems with the engine and loads the first scene.</summary>
+/// <summary>Registers the game's scenes, drawing passes and start-up steps with the engine and loads the first scene.</summary>
 public static class GameSetup
 {
     public static void Install(RaylibHost host, CommandLine cmd)
     {
+        var engine = host.Engine;
+        RaylibWorld.Install(engine);
+        RaylibAudio.Install(engine);
+        RaylibUi.Install(engine);
+        AdsOverlayPass.Install(engine);
+
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
-
-        // Drawing: the menus and HUD over the world, the ads SDK's adverts over everything.
-        RaylibUi.Install(host.Engine);
-        AdsOverlayPass.Install(host.Engine);
-
-        // Start-up steps: the dispatcher before the first scene, the ads wrapper and the promotions after it.
-        RegisterStartupStep(RuntimeLoadPhase.AfterFirstSceneLoad, AdmobAdsManager.InitialiseOnLoad);
-        RegisterStartupStep(RuntimeLoadPhase.AfterFirstSceneLoad, InHouseAdsManager.InitialiseOnLoad);
-        RuntimeBootstrap.RegisterAssembly(typeof(AdmobAdsManager).Assembly);
-        RuntimeBootstrap.RegisterAssembly(typeof(GameSetup).Assembly);
-
+        TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)
@@ -32,14 +27,13 @@ public static class GameSetup
             Platform.Log.Log.WarningFormat("There is no scene {0}; starting at the front end.", first);
             first = 0;
         }
+
+        // The runtime library's start-up steps: the dispatcher before the first scene, the rest
+        // (ads wrapper, connectivity check) once it has loaded.
+        // The advert library's steps (promotion template, ads wrapper) live in its own assembly.
+        RuntimeBootstrap.RegisterAssembly(typeof(AdvertManager).Assembly);
+        if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
-    }
-
-    /// <summary>Registers a start-up step unless its method is marked as one (then its assembly's registration runs it).</summary>
-    private static void RegisterStartupStep(RuntimeLoadPhase phase, Action step)
-    {
-        if (step.Method.GetCustomAttribute<RuntimeStartupAttribute>(false) is not null) return;
-        RuntimeBootstrap.Register(phase, step);
     }
 }

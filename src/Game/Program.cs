@@ -7,7 +7,7 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "help" };
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help" };
 
     public static int Main(string[] args)
     {
@@ -19,6 +19,7 @@ public static class Program
             return cmd.Has("help") ? 0 : 2;
         }
 
+        if (cmd.Has("offline")) Environment.SetEnvironmentVariable("KERBLINE_OFFLINE", "1");
         Log.AddSink(new ConsoleSink());
         var configDir = cmd.Get("config-dir");
         if (!string.IsNullOrWhiteSpace(configDir)) SettingsStore.UseDirectory(configDir);
@@ -91,6 +92,9 @@ public static class Program
               --log FILE             write the log to FILE
               --scene N              start in scene N (0 is the front end)
               --autopilot            the computer drives the player's car
+              --offline              no connectivity check at start
+              --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
+              --gallery              start in the interface library's gallery
               --frames N             quit after N frames
               --screenshot FILE      save a PNG of frame --screenshot-frame (default 60)
               --help                 this text

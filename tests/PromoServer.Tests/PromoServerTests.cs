@@ -102,6 +102,30 @@ public sealed class PromoServerTests : IClassFixture<SampleServer>
 public sealed class PromotionCatalogTests
 {
     [Fact]
+    public async Task Without_an_address_the_server_listens_on_loopback_only()
+    {
+        await using var app = PromoServerApp.Build(["--PromotionsFile", PromoServerApp.DefaultPromotionsFile]);
+        Assert.Equal(PromoServerApp.DefaultUrl, app.Configuration[Microsoft.AspNetCore.Hosting.WebHostDefaults.ServerUrlsKey]);
+        Assert.True(IPAddress.IsLoopback(IPAddress.Parse(new Uri(PromoServerApp.DefaultUrl).Host)));
+    }
+
+    [Fact]
+    public void A_broken_promotions_file_stops_the_start_with_a_clear_error()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"promotions-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{ \"games\": 3 }");
+        try
+        {
+            var ex = Assert.Throws<InvalidDataException>(() => PromoServerApp.Build(["--urls", "http://127.0.0.1:0", "--PromotionsFile", file]));
+            Assert.Contains("\"games\"", ex.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Unusable_entries_are_skipped_with_a_warning_and_the_rest_kept()
     {
         var warnings = new List<string>();

@@ -59,6 +59,8 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(configDir);
         psi.ArgumentList.Add("--log");
         psi.ArgumentList.Add(Path.Combine(configDir, "game.log"));
+        // Tests never reach out to the internet; the promotion server, when wanted, runs on loopback.
+        psi.ArgumentList.Add("--offline");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
@@ -210,6 +212,8 @@ public sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // Tests never reach out to the internet; the promotion server, when wanted, runs on loopback.
+        psi.ArgumentList.Add("--offline");
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start.");
         var output = p.StandardOutput.ReadToEnd();

@@ -1,5 +1,6 @@
 using Platform.AdsSdk;
 using Platform.Log;
+using Tarvello.Common.Utils.Runtime;
 
 namespace Tarvello.Ads.Admob.Runtime;
 
@@ -18,7 +19,7 @@ public sealed class AdmobAdsManager
     private static AdmobAdsManager? _instance;
     private static AdmobAdsSettings? _settings;
 
-    private BannerView? _bannerAd;
+    private volatile BannerView? _bannerAd;
     private readonly InterstitialAd? _interstitialAd;
     private readonly RewardBasedVideoAd? _rewardedInterstitialAd;
 
@@ -64,6 +65,7 @@ public sealed class AdmobAdsManager
     /// Start-up step, once after the first scene has loaded: builds the instance and starts the loads
     /// the settings ask for.
     /// </summary>
+    [RuntimeStartup(RuntimeLoadPhase.AfterFirstSceneLoad)]
     public static void InitialiseOnLoad()
     {
         var manager = Instance;
@@ -84,17 +86,32 @@ public sealed class AdmobAdsManager
 
     private static bool FetchSettings()
     {
-        if (_settings is null) _settings = AdmobAdsSettings.Instance;
+        if (_settings is null) _settings = ReadSettings();
         if (_settings is not null) return true;
         Log.Info("Settings could not be loaded.");
         return false;
+    }
+
+    /// <summary>The settings asset, or null when it is missing or unreadable (the resource system has logged why).</summary>
+    internal static AdmobAdsSettings? ReadSettings()
+    {
+        try
+        {
+            return AdmobAdsSettings.Instance;
+        }
+        catch (ArgumentNullException)
+        {
+            return null;
+        }
     }
 
     // ------------------------------------------------------------------ loads
 
     public void LoadBanner()
     {
-        if (_bannerAd is null) return;
+        // One read: the main thread may replace the view while a reload runs on the SDK's thread.
+        var banner = _bannerAd;
+        if (banner is null) return;
         if (!FetchSettings()) return;
         if (!_settings!.ShowBanner) return;
         // Claim the flag before the request goes out: the SDK may answer before this call returns.
@@ -103,7 +120,6 @@ public sealed class AdmobAdsManager
             Log.Info("A banner ad is already being loaded.");
             return;
         }
-        var banner = _bannerAd;
         banner.LoadAd(BuildRequest());
         banner.Hide();
     }
@@ -131,7 +147,7 @@ public sealed class AdmobAdsManager
             Log.Info("A rewarded interstitial ad is already being loaded.");
             return;
         }
-        var id = AdmobAdsSettings.Instance?.RewardedInterstitialId ?? _settings.RewardedInterstitialId;
+        var id = ReadSettings()?.RewardedInterstitialId ?? _settings.RewardedInterstitialId;
         _rewardedInterstitialAd.LoadAd(BuildRequest(), id);
     }
 

@@ -7,6 +7,7 @@ using Platform.Scene;
 using Platform.Web;
 using Tarvello.Common.Singletons.Runtime;
 using Tarvello.Common.Singletons.Runtime.Attributes;
+using Tarvello.Common.Utils.Runtime;
 
 namespace Tarvello.Common.Ads.InHouse.Runtime;
 
@@ -107,6 +108,7 @@ public sealed partial class InHouseAdsManager : BaseGameobjectSingleton<InHouseA
     }
 
     /// <summary>Start-up step: registers the template. The manager itself comes into existence on first use.</summary>
+    [RuntimeStartup(RuntimeLoadPhase.BeforeFirstSceneLoad)]
     public static void InitialiseOnLoad() => RegisterTemplate();
 
     internal static void ForgetTemplate()

@@ -6,19 +6,25 @@ namespace Tarvello.Common.Ads.InHouse.Runtime;
 
 /// <summary>
 /// Shows a promotion banner on an interface element: the banner image in the element's raw image, the
-/// element's shape kept by its aspect-ratio fitter, and the promotion's address opened on a tap.
-/// While enabled it shows every banner the promotion manager loads, the latest one winning.
+/// element's shape kept by its aspect-ratio fitter, and the promotion's address opened when its button
+/// is pressed. While enabled it shows every banner the promotion manager loads, the latest one winning.
 /// </summary>
 public sealed class InHouseBanner : Behaviour
 {
     private AdSize _adSize = AdSize.MediumRectangle;
     private RawImage? _rawImage;
+    private Button? _button;
     private AspectRatioFitter? _aspectRatioFitter;
     private string? _url;
     private bool _tapHandlerAttached;
     private readonly Action<AdBannerData> _setup;
+    private readonly Action _openUrl;
 
-    public InHouseBanner() => _setup = Setup;
+    public InHouseBanner()
+    {
+        _setup = Setup;
+        _openUrl = OpenUrl;
+    }
 
     /// <summary>The size this banner asks for; also sets the fitter's ratio.</summary>
     public AdSize AdSize
@@ -33,19 +39,23 @@ public sealed class InHouseBanner : Behaviour
 
     public RawImage? RawImage { get => _rawImage; set => _rawImage = value; }
 
+    public Button? Button { get => _button; set => _button = value; }
+
     public AspectRatioFitter? AspectRatioFitter { get => _aspectRatioFitter; set { _aspectRatioFitter = value; ApplyAspectRatio(); } }
 
     /// <summary>The target address of the banner shown, null until one is shown.</summary>
     public string? Url => _url;
 
-    /// <summary>True while a tap opens <see cref="Url"/>.</summary>
+    /// <summary>True while a press of the button opens <see cref="Url"/>.</summary>
     public bool IsTapHandlerAttached => _tapHandlerAttached;
 
     protected override void OnCreate()
     {
         // What the authoring set-up does: missing references come from this object, the height follows the width.
         _rawImage ??= GetComponent<RawImage>();
+        _button ??= GetComponent<Button>();
         _aspectRatioFitter ??= GetComponent<AspectRatioFitter>();
+        if (_button is not null && _button.IsAlive) _button.TransitionMode = Selectable.Transition.None;
         ApplyAspectRatio();
     }
 
@@ -70,6 +80,7 @@ public sealed class InHouseBanner : Behaviour
     {
         var manager = InHouseAdsManager.Instance;
         if (manager is not null) manager.OnAdLoadedEvent.RemoveListener(_setup);
+        if (_button is not null && _button.IsAlive) _button.OnClick.RemoveListener(_openUrl);
         _tapHandlerAttached = false;
     }
 
@@ -77,13 +88,9 @@ public sealed class InHouseBanner : Behaviour
     {
         _url = bannerData.Url;
         if (_rawImage is not null && _rawImage.IsAlive) _rawImage.Texture = bannerData.Texture2D;
+        if (_tapHandlerAttached || _button is null || !_button.IsAlive) return;
+        _button.OnClick.AddListener(_openUrl);
         _tapHandlerAttached = true;
-    }
-
-    /// <summary>The element's tap: opens the banner's address while the handler is attached.</summary>
-    public void OnTap()
-    {
-        if (_tapHandlerAttached) OpenUrl();
     }
 
     private void OpenUrl() => Application.OpenURL(_url);

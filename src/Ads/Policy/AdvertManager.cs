@@ -37,7 +37,7 @@ public sealed class AdvertManager
     public void ShowInterstitial(bool ignoreTimer, Action? continueCallback)
     {
         if (ignoreTimer) ShowInterstitialNow(continueCallback);
-        else ShowInterstitial(AdmobAdsSettings.Instance?.InterstitialDelay ?? 30f, continueCallback);
+        else ShowInterstitial(AdmobAdsManager.ReadSettings()?.InterstitialDelay ?? 30f, continueCallback);
     }
 
     /// <summary>Shows an interstitial when ready and at least <paramref name="interval"/> real seconds have passed since the last close.</summary>

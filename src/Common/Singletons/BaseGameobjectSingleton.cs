@@ -129,7 +129,7 @@ public abstract class BaseGameobjectSingleton<T> : Behaviour where T : BaseGameo
                 {
                     if (warn) Log.Exception(ex);
                 }
-                var made = copy is not null && copy.IsAlive ? copy.GetComponent<T>() : null;
+                var made = copy is not null && copy.IsAlive ? copy.GetComponentInChildren<T>(true) : null;
                 if (made is null)
                 {
                     // A copy without the behaviour is of no use; do not leave one behind per attempt.

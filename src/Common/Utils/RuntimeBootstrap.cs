@@ -4,24 +4,6 @@ using Platform.Scene;
 
 namespace Tarvello.Common.Utils.Runtime;
 
-/// <summary>When a start-up step runs.</summary>
-public enum RuntimeLoadPhase
-{
-    /// <summary>Before the first scene is loaded: no scene code has run yet.</summary>
-    BeforeFirstSceneLoad = 0,
-    /// <summary>Right after the first scene has loaded.</summary>
-    AfterFirstSceneLoad = 1,
-}
-
-/// <summary>Marks a static parameterless method (public or not) as a start-up step of its assembly.</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = false)]
-public sealed class RuntimeStartupAttribute : Attribute
-{
-    public RuntimeStartupAttribute(RuntimeLoadPhase phase) => Phase = phase;
-
-    public RuntimeLoadPhase Phase { get; }
-}
-
 /// <summary>
 /// Start-up steps of the libraries and the game. The program calls <see cref="BeforeFirstSceneLoad"/>
 /// once its engine runs and before it loads the first scene; the after-load steps then run on their
@@ -47,6 +29,12 @@ public static class RuntimeBootstrap
     {
         ArgumentNullException.ThrowIfNull(step);
         lock (s_gate) s_steps[PhaseIndex(phase)].Add(step);
+    }
+
+    /// <summary>Removes a step added with <see cref="Register"/>; returns whether it was there.</summary>
+    public static bool Unregister(RuntimeLoadPhase phase, Action step)
+    {
+        lock (s_gate) return s_steps[PhaseIndex(phase)].Remove(step);
     }
 
     /// <summary>Adds every static method of <paramref name="assembly"/> marked with <see cref="RuntimeStartupAttribute"/>. Repeats are ignored.</summary>

@@ -3,14 +3,12 @@ using Platform.Routines;
 using Platform.Scene;
 
 /// <summary>
-/// The loading screen: once it has come in, loads the chosen level (<see cref="Globals.level"/>) or, on
-/// the way back from a race, the front end, and readies the race state for the scene that follows.
+/// The screen shown while the next scene loads. Once it has come in it loads the front end when
+/// <see cref="Globals.loadingFrontScreen"/> is set, else the track <see cref="Globals.level"/>, and resets
+/// the race state. The banner advert is hidden while it shows.
 /// </summary>
-public sealed class LoadingScreen : BaseScreen
+public class LoadingScreen : BaseScreen
 {
-    /// <summary>Build index of the front end.</summary>
-    public const int FrontScreenIndex = 0;
-
     protected override void BeginTransitionIn()
     {
         base.BeginTransitionIn();
@@ -19,7 +17,6 @@ public sealed class LoadingScreen : BaseScreen
 
     protected override void FinishTransitionIn()
     {
-        // The base step raises the finish event first, so the cover's hide after a swap runs before loading starts.
         base.FinishTransitionIn();
         StartRoutine(Globals.loadingFrontScreen ? StartLoadingFrontScreen() : StartLoadingLevel());
     }
@@ -29,13 +26,14 @@ public sealed class LoadingScreen : BaseScreen
         AdvertManager.Instance.HideBanner();
         yield return WaitForEndOfFrame.Instance;
         int level = Globals.level;
-        if (level < 0 || level >= SceneManager.SceneCountInBuildSettings)
+        int count = SceneManager.SceneCountInBuildSettings;
+        if (level < 0 || level >= count)
         {
-            // A level past the last track (the next track after the final one) would leave this screen up for good.
-            Platform.Log.Log.WarningFormat(this, "There is no level {0} in the build; going back to the front end.", level);
-            level = FrontScreenIndex;
+            Platform.Log.Log.ErrorFormat(this, "There is no scene {0} in the build ({1} scenes); loading the front end instead.", level, count);
+            level = 0;
+            Globals.level = 1;
         }
-        // Restarting the track on show reloads it at once; any other track loads in the background.
+        // The current track is reloaded at once; another scene loads in the background.
         if (level == SceneManager.GetActiveScene().BuildIndex) SceneManager.LoadScene(level);
         else SceneManager.LoadSceneAsync(level);
         Globals.resetValues();
@@ -45,7 +43,7 @@ public sealed class LoadingScreen : BaseScreen
     {
         yield return WaitForEndOfFrame.Instance;
         Globals.loadingFrontScreen = false;
-        SceneManager.LoadScene(FrontScreenIndex);
+        SceneManager.LoadScene(0);
         Globals.resetValues();
     }
 }

@@ -77,7 +77,7 @@ public sealed class PlayerData : Behaviour
             var previous = prevWP != null ? prevWP.Position : current;
             float dx = current.X - previous.X;
             float dz = current.Z - previous.Z;
-            float heading = MathF.Atan2(dx, dz) * MathUtil.Rad2Deg;
+            float heading = MathExt.Atan2Deg(dx, dz);
             float segmentLength = MathF.Sqrt(dx * dx + dz * dz);
 
             // Coincident waypoints would divide by zero; such a segment contributes no fraction.
@@ -98,7 +98,7 @@ public sealed class PlayerData : Behaviour
         }
     }
 
-    private int WaypointCount => _raceData?.Waypoints?.Count ?? 0;
+    private int WaypointCount => _raceData != null ? _raceData.Waypoints?.Count ?? 0 : 0;
 
     private Transform? WaypointAt(int index)
     {

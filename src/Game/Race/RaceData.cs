@@ -1,5 +1,6 @@
 using Platform.Loop;
 using Platform.Scene;
+using Platform.Vehicles;
 
 /// <summary>
 /// One race on a track scene: its setup (type, laps, time allowance, circuit, cars), the standings
@@ -19,7 +20,7 @@ public sealed class RaceData : Behaviour
     public int numberOfLaps;
     public float raceTime;
     public RaceType raceType;
-    public WaypointList? WaypointCircuit;
+    public WaypointCircuit? WaypointCircuit;
     public PlayerData[] players = Array.Empty<PlayerData>();
     private int _playerIndex;
     private bool _carsEnabled;
@@ -38,7 +39,7 @@ public sealed class RaceData : Behaviour
     public IReadOnlyList<int> Positions => positions;
 
     /// <summary>The circuit's waypoints in order, or null without a circuit.</summary>
-    public IReadOnlyList<Transform>? Waypoints => WaypointCircuit != null ? WaypointCircuit.Waypoints : null;
+    public List<Transform>? Waypoints => WaypointCircuit != null ? WaypointCircuit.Waypoints : null;
 
     public int PlayerPosition => _playerIndex < 0 ? _playerIndex : positions[_playerIndex];
 
@@ -119,14 +120,14 @@ public sealed class RaceData : Behaviour
         {
             var car = players[i];
             if (car == null) continue;
-            var driver = car.SceneObject.GetComponent<IRaceDriver>();
-            if (driver is Behaviour driverBehaviour)
+            var driver = car.SceneObject.GetComponent<VehicleAIDriver>();
+            if (driver != null)
             {
-                driverBehaviour.Enabled = true;
+                driver.Enabled = true;
                 continue;
             }
-            var controller = car.Transform.Root.SceneObject.GetComponentInChildren<IVehicleInputs>(true);
-            if (controller is Behaviour controllerBehaviour) controllerBehaviour.Enabled = true;
+            var controller = car.Transform.Root.SceneObject.GetComponentInChildren<VehicleController>(true);
+            if (controller != null) controller.Enabled = true;
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform.Rendering;
+using Platform.Vehicles;
+using DriveType = Platform.Vehicles.DriveType;
 
 /// <summary>The shape of a vehicle's body.</summary>
 public enum BodyStyle
@@ -31,8 +33,30 @@ public sealed record VehicleDesign(
     float MaxSpeed,
     float MaxSteerAngle,
     float Grip,
-    float NitroForce)
+    DriveType Drive,
+    float NitroAcceleration)
 {
+    /// <summary>The physics tuning of this vehicle.</summary>
+    public VehicleSettings ToSettings()
+    {
+        var s = new VehicleSettings
+        {
+            Mass = Mass,
+            MotorTorque = MotorTorque,
+            BrakeTorque = BrakeTorque,
+            HandbrakeTorque = BrakeTorque * 0.5f,
+            MaxSpeed = MaxSpeed,
+            MaxSteerAngle = MaxSteerAngle,
+            SteerAngleAtMaxSpeed = MaxSteerAngle * 0.25f,
+            ForwardGrip = Grip - 0.1f,
+            SidewaysGrip = Grip,
+            Drive = Drive,
+            SuspensionDistance = WheelRadius > 0.4f ? 0.6f : 0.5f,
+            CenterOfMass = new Vector3(0f, WheelRadius + 0.05f, 0.05f),
+        };
+        return s;
+    }
+
     /// <summary>Height of the body's underside above the wheel centres.</summary>
     public float RideHeight => WheelRadius * 0.35f;
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Vehicles;
+using DriveType = Platform.Vehicles.DriveType;
 
 /// <summary>
 /// The game's five vehicles and their model templates, registered in the resource folder under
@@ -14,20 +16,20 @@ public static class VehicleModels
     public static readonly VehicleDesign[] Designs =
     {
         new("Kestrel", BodyStyle.Hatchback, new Vector3(1.8f, 0.75f, 3.9f), 0.34f, 2.5f, 1.55f,
-            new Color(226, 64, 52, 255), new Color(40, 40, 46, 255), new Color(150, 200, 230, 255),
-            Mass: 1150f, MotorTorque: 520f, BrakeTorque: 1900f, MaxSpeed: 34f, MaxSteerAngle: 32f, Grip: 1.25f, NitroForce: 6000f),
+            Color.FromBytes(226, 64, 52), Color.FromBytes(40, 40, 46), Color.FromBytes(150, 200, 230),
+            Mass: 1150f, MotorTorque: 2500f, BrakeTorque: 5000f, MaxSpeed: 32f, MaxSteerAngle: 32f, Grip: 1.4f, Drive: DriveType.FrontWheel, NitroAcceleration: 7f),
         new("Bulldog", BodyStyle.Pickup, new Vector3(2.0f, 0.9f, 4.6f), 0.42f, 2.9f, 1.7f,
-            new Color(58, 110, 200, 255), new Color(210, 210, 215, 255), new Color(140, 190, 220, 255),
-            Mass: 1600f, MotorTorque: 780f, BrakeTorque: 2400f, MaxSpeed: 31f, MaxSteerAngle: 30f, Grip: 1.35f, NitroForce: 8000f),
+            Color.FromBytes(58, 110, 200), Color.FromBytes(210, 210, 215), Color.FromBytes(140, 190, 220),
+            Mass: 1600f, MotorTorque: 3500f, BrakeTorque: 6500f, MaxSpeed: 30f, MaxSteerAngle: 30f, Grip: 1.45f, Drive: DriveType.AllWheel, NitroAcceleration: 6f),
         new("Vesper", BodyStyle.Coupe, new Vector3(1.9f, 0.6f, 4.3f), 0.35f, 2.7f, 1.6f,
-            new Color(245, 196, 40, 255), new Color(30, 30, 30, 255), new Color(90, 120, 150, 255),
-            Mass: 1250f, MotorTorque: 700f, BrakeTorque: 2300f, MaxSpeed: 40f, MaxSteerAngle: 30f, Grip: 1.35f, NitroForce: 7500f),
+            Color.FromBytes(245, 196, 40), Color.FromBytes(30, 30, 30), Color.FromBytes(90, 120, 150),
+            Mass: 1250f, MotorTorque: 3200f, BrakeTorque: 5600f, MaxSpeed: 37f, MaxSteerAngle: 30f, Grip: 1.45f, Drive: DriveType.RearWheel, NitroAcceleration: 8f),
         new("Mako", BodyStyle.OpenWheeler, new Vector3(1.5f, 0.5f, 4.4f), 0.36f, 2.9f, 1.65f,
-            new Color(30, 170, 120, 255), new Color(240, 240, 240, 255), new Color(60, 60, 70, 255),
-            Mass: 900f, MotorTorque: 620f, BrakeTorque: 2200f, MaxSpeed: 43f, MaxSteerAngle: 28f, Grip: 1.5f, NitroForce: 7000f),
+            Color.FromBytes(30, 170, 120), Color.FromBytes(240, 240, 240), Color.FromBytes(60, 60, 70),
+            Mass: 900f, MotorTorque: 2500f, BrakeTorque: 4800f, MaxSpeed: 39f, MaxSteerAngle: 28f, Grip: 1.6f, Drive: DriveType.RearWheel, NitroAcceleration: 8f),
         new("Sandpiper", BodyStyle.Buggy, new Vector3(1.8f, 0.7f, 3.6f), 0.45f, 2.4f, 1.75f,
-            new Color(240, 120, 30, 255), new Color(50, 50, 50, 255), new Color(170, 210, 230, 255),
-            Mass: 1000f, MotorTorque: 560f, BrakeTorque: 1900f, MaxSpeed: 36f, MaxSteerAngle: 34f, Grip: 1.3f, NitroForce: 6500f),
+            Color.FromBytes(240, 120, 30), Color.FromBytes(50, 50, 50), Color.FromBytes(170, 210, 230),
+            Mass: 1000f, MotorTorque: 2400f, BrakeTorque: 4600f, MaxSpeed: 33f, MaxSteerAngle: 34f, Grip: 1.4f, Drive: DriveType.AllWheel, NitroAcceleration: 7f),
     };
 
     private static readonly object s_gate = new();

@@ -1,5 +1,6 @@
 using Platform.Input;
 using Platform.Scene;
+using Platform.Vehicles;
 
 /// <summary>
 /// On the player's car: every physics step turns the on-screen direction flags into the controller's
@@ -7,14 +8,17 @@ using Platform.Scene;
 /// </summary>
 public sealed class VehicleStandardInput : Behaviour
 {
-    public IVehicleInputs? target;
+    public VehicleController? target;
     public bool continuousForwardAndReverse = true;
     public Key resetVehicleKey = Key.Return;
     private bool m_doReset;
 
+    /// <summary>Runs before the controller (and before an autopilot driver, which overrides it).</summary>
+    public override int ExecutionOrder => 50;
+
     protected override void OnEnabled()
     {
-        target ??= GetComponent<IVehicleInputs>();
+        if (target == null) target = GetComponent<VehicleController>();
     }
 
     protected override void OnFrame()
@@ -25,21 +29,38 @@ public sealed class VehicleStandardInput : Behaviour
     protected override void OnPhysicsStep()
     {
         var controller = target;
-        if (controller is null || (controller is EngineObject eo && EngineObject.IsMissing(eo))) return;
+        if (controller == null) return;
 
-        bool left = UniversalInput.LeftKey;
-        bool right = UniversalInput.RightKey;
-        bool up = UniversalInput.UpKey;
-        bool down = UniversalInput.DownKey;
+        bool control = !continuousForwardAndReverse && (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl));
+        var (steering, throttle, brake) = Decide(UniversalInput.LeftKey, UniversalInput.RightKey, UniversalInput.UpKey,
+            UniversalInput.DownKey, continuousForwardAndReverse, control, controller.ForwardSpeed);
 
+        controller.Steering = steering;
+        controller.Throttle = throttle;
+        controller.Brake = brake;
+        controller.Handbrake = 0f;
+
+        if (m_doReset)
+        {
+            controller.ResetVehicle();
+            m_doReset = false;
+        }
+    }
+
+    /// <summary>
+    /// The inputs for the held flags. In the continuous mode the forward speed decides whether the brake
+    /// button brakes or reverses; otherwise a held Control key turns the brake button into reverse.
+    /// </summary>
+    internal static (float steering, float throttle, float brake) Decide(bool left, bool right, bool up, bool down,
+        bool continuous, bool controlHeld, float forwardSpeed)
+    {
         float steering = right && left ? 0f : right ? 1f : left ? -1f : 0f;
         float throttle = up ? 1f : 0f;
         float brake = down ? 1f : 0f;
 
-        if (continuousForwardAndReverse)
+        if (continuous)
         {
-            float speed = controller.ForwardSpeed;
-            if (speed > 0.1f)
+            if (forwardSpeed > 0.1f)
             {
                 // Moving forward: both pass as they are.
             }
@@ -50,7 +71,7 @@ public sealed class VehicleStandardInput : Behaviour
             }
             else if (up)
             {
-                if (speed < -0.1f)
+                if (forwardSpeed < -0.1f)
                 {
                     brake = 1f;
                     throttle = 0f;
@@ -67,21 +88,11 @@ public sealed class VehicleStandardInput : Behaviour
                 brake = 0f;
             }
         }
-        else if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl))
+        else if (controlHeld)
         {
             throttle = -brake;
             brake = 0f;
         }
-
-        controller.Steering = steering;
-        controller.Throttle = throttle;
-        controller.Brake = brake;
-        controller.Handbrake = 0f;
-
-        if (m_doReset)
-        {
-            controller.ResetVehicle();
-            m_doReset = false;
-        }
+        return (steering, throttle, brake);
     }
 }

@@ -124,9 +124,10 @@ internal sealed class AdsOverlaySystem : EngineSystem
 
     public override int Order => -1000;
 
-    public static void Ensure()
+    public static void Ensure() => Ensure(Engine.Current);
+
+    public static void Ensure(Engine? engine)
     {
-        var engine = Engine.Current;
         if (engine is null || engine.GetSystem<AdsOverlaySystem>() is not null) return;
         engine.AddSystem(new AdsOverlaySystem());
     }

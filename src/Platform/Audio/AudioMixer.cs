@@ -46,19 +46,8 @@ internal sealed class AudioMixer
         {
             if (!_voices[i].Active) { slot = i; break; }
         }
-        if (slot < 0)
-        {
-            long oldest = long.MaxValue;
-            for (int i = 0; i < _voices.Length; i++)
-            {
-                if (_voices[i].OneShot && _voices[i].Started < oldest)
-                {
-                    oldest = _voices[i].Started;
-                    slot = i;
-                }
-            }
-            if (slot < 0) slot = 0;
-        }
+        if (slot < 0) slot = Oldest(oneShotsOnly: true);
+        if (slot < 0) slot = Oldest(oneShotsOnly: false);
         ref var v = ref _voices[slot];
         v.Owner = owner;
         v.Clip = clip;
@@ -69,6 +58,21 @@ internal sealed class AudioMixer
         v.Generation = (v.Generation + 1) & 0xFFFFFF;
         v.Started = ++_startCounter;
         return (v.Generation << 7) | slot;
+    }
+
+    private int Oldest(bool oneShotsOnly)
+    {
+        int slot = -1;
+        long oldest = long.MaxValue;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            if ((!oneShotsOnly || _voices[i].OneShot) && _voices[i].Started < oldest)
+            {
+                oldest = _voices[i].Started;
+                slot = i;
+            }
+        }
+        return slot;
     }
 
     private bool Resolve(int handle, out int slot)

@@ -15,6 +15,12 @@ public abstract class EngineSystem
     /// <summary>After behaviours' physics callbacks, once per fixed step, with the fixed step length.</summary>
     public virtual void PhysicsStep(float fixedDeltaTime) { }
 
+    /// <summary>
+    /// Once per frame after the fixed steps (also when there were none), with the scaled time banked
+    /// towards the next step (0 up to one fixed step).
+    /// </summary>
+    public virtual void AfterFixedSteps(float pendingTime) { }
+
     /// <summary>After behaviours' OnFrame and the frame routines.</summary>
     public virtual void Frame() { }
 

@@ -79,6 +79,9 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal int StaticVersion = -1;
 
+    /// <summary>World scale the shapes were built at; a new scale means new shapes.</summary>
+    internal Vector3 BuiltScale;
+
     /// <summary>Takes part in the simulation: created, enabled and on an active object.</summary>
     internal bool IsLive => _enabled && Created && HasOwner && !IsDestroyed && SceneObject.ActiveInHierarchy;
 

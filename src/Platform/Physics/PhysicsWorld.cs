@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<RigidBodyShape> _solidBuffer = new();
     private readonly List<RigidBodyShape> _masslessBuffer = new();
     private readonly List<Collider> _colliderBuffer = new();
+    private readonly List<Collider> _rescaled = new();
 
     // Ray query state, read by the pre-filter delegate created once.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -104,7 +105,8 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _colliderBuffer.Count; i++)
         {
             var c = _colliderBuffer[i];
-            if (c.Created && FindRigidbody(c) == rb) Detach(c, rebuild: false);
+            // A body further up loses these colliders to the new one and is rebuilt without them.
+            if (c.Created && FindRigidbody(c) == rb) Detach(c, rebuild: !ReferenceEquals(c.Attached, rb));
         }
         for (int i = 0; i < _colliderBuffer.Count; i++)
         {
@@ -192,7 +194,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.StaticBody = body;
         c.StaticVersion = c.Transform.Version;
         c.Shapes.Clear();
-        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.Transform.LossyScale);
+        c.BuiltScale = c.Transform.LossyScale;
+        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.BuiltScale);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
         _statics.Add(c);
@@ -251,7 +254,8 @@ public sealed class PhysicsWorld : EngineSystem
             var ct = c.Transform;
             var rel = Vector3.Transform(ct.Position - rbPos, inv) - rb.CenterOfMass;
             var relRot = Quaternion.Normalize(inv * ct.Rotation);
-            c.BuildShapes(c.Shapes, rel, relRot, ct.LossyScale);
+            c.BuiltScale = ct.LossyScale;
+            c.BuildShapes(c.Shapes, rel, relRot, c.BuiltScale);
             bool massless = c.IsTrigger || c is MeshCollider;
             for (int s = 0; s < c.Shapes.Count; s++)
             {
@@ -279,6 +283,7 @@ public sealed class PhysicsWorld : EngineSystem
         rb.WrittenVersion = t.Version;
         rb.MoveTarget = null;
         rb.RotateTarget = null;
+        rb.HasPose = false;
     }
 
     /// <summary>Pushes transforms moved by code since the last step to their bodies.</summary>
@@ -287,20 +292,71 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            if (rb.WrittenVersion != rb.Transform.Version) TeleportFromTransform(rb);
+            if (rb.WrittenVersion == rb.Transform.Version) continue;
+            TeleportFromTransform(rb);
+            if (ScaleChanged(rb.Colliders)) RebuildBody(rb);
         }
+        _rescaled.Clear();
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
             var t = c.Transform;
             if (c.StaticVersion == t.Version || c.StaticBody is null) continue;
+            if (t.LossyScale != c.BuiltScale)
+            {
+                _rescaled.Add(c);
+                continue;
+            }
             c.StaticBody.Orientation = t.Rotation;
             c.StaticBody.Position = t.Position;
             c.StaticVersion = t.Version;
         }
+        for (int i = 0; i < _rescaled.Count; i++) RefreshCollider(_rescaled[i]);
+        _rescaled.Clear();
+    }
+
+    private static bool ScaleChanged(List<Collider> colliders)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.HasShapes && c.Transform.LossyScale != c.BuiltScale) return true;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------------ the step
+
+    /// <summary>Before the fixed steps: interpolated bodies go back to their true pose for the physics callbacks.</summary>
+    public override void EarlyFrame()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.Interpolate || !rb.HasPose || rb.WrittenVersion != rb.Transform.Version) continue;
+            rb.Transform.SetPositionAndRotation(rb.CurrPosition, rb.CurrRotation);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// After the fixed steps: interpolated bodies are placed between their last two step poses, by the
+    /// time banked towards the next step, for the frame's callbacks, cameras and drawing.
+    /// </summary>
+    public override void AfterFixedSteps(float pendingTime)
+    {
+        float step = Time.FixedDeltaTime;
+        float alpha = step > 0 ? Math.Clamp(pendingTime / step, 0f, 1f) : 1f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.Interpolate || !rb.HasPose || rb.WrittenVersion != rb.Transform.Version) continue;
+            var pos = Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha);
+            var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.WrittenVersion = rb.Transform.Version;
+        }
+    }
 
     public override void PhysicsStep(float fixedDeltaTime)
     {
@@ -406,6 +462,19 @@ public sealed class PhysicsWorld : EngineSystem
             }
             Quaternion rot = body.Orientation;
             var pos = (Vector3)body.Position - Vector3.Transform(rb.CenterOfMass, rot);
+            if (rb.HasPose)
+            {
+                rb.PrevPosition = rb.CurrPosition;
+                rb.PrevRotation = rb.CurrRotation;
+            }
+            else
+            {
+                rb.PrevPosition = pos;
+                rb.PrevRotation = rot;
+                rb.HasPose = true;
+            }
+            rb.CurrPosition = pos;
+            rb.CurrRotation = rot;
             rb.Transform.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = rb.Transform.Version;
         }

@@ -140,6 +140,17 @@ public sealed class Rigidbody : Component
 
     private bool _ccd;
 
+    /// <summary>
+    /// Smooths motion between physics steps: after the frame's fixed steps the transform is placed
+    /// between the last two step poses, so frame callbacks, cameras and drawing see even motion when
+    /// frames and steps do not line up. Physics callbacks and <see cref="Position"/> see the true pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    internal bool HasPose;
+    internal Vector3 PrevPosition, CurrPosition;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
+
     /// <summary>Upper limit of the angular speed in rad/s, so a hard knock cannot spin a body wildly.</summary>
     public float MaxAngularVelocity
     {

@@ -173,9 +173,12 @@ public sealed class WheelCollider : Collider
         float mLong = state.EffectiveMass(app, fwd) * share;
         float mLat = state.EffectiveMass(app, side) * share;
 
-        float jLat = -vLat * mLat * _sidewaysStiffness;
+        // Grip holds against what gravity adds during this step too, or a parked car would creep down a slope.
+        // Gravity pulls on the centre of mass, so each wheel's share of it is a plain share of the mass.
+        var pull = world.Gravity * (dt / state.InverseMass * share);
+        float jLat = -(vLat * mLat + Vector3.Dot(pull, side)) * _sidewaysStiffness;
         float jDrive = _motorTorque / _radius * dt;
-        float stop = -vLong * mLong;
+        float stop = -(vLong * mLong + Vector3.Dot(pull, fwd));
         float brakeCap = _brakeTorque / _radius * dt;
         float jBrake = Math.Clamp(stop - jDrive, -brakeCap, brakeCap);
         float rollCap = _rollingResistance * force * dt;

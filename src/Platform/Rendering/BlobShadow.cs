@@ -19,7 +19,7 @@ public sealed class BlobShadow : Behaviour
     public static float FallbackGroundHeight { get; set; }
 
     /// <summary>Width (local X) and length (local Z) of the shadow in metres.</summary>
-    public Vector2 Size { get; set; } = new(2.2f, 4.4f);
+    public Vector2 Size { get; set; } = new(2.8f, 5.2f);
 
     /// <summary>Darkness straight under the object (0..1).</summary>
     public float Opacity { get; set; } = 0.6f;
@@ -31,7 +31,7 @@ public sealed class BlobShadow : Behaviour
     public Vector3 LocalOffset { get; set; }
 
     /// <summary>Lift off the ground, so the shadow never fights the surface for depth.</summary>
-    public float SurfaceLift { get; set; } = 0.04f;
+    public float SurfaceLift { get; set; } = 0.06f;
 
     /// <summary>Placement of the unit disc for this frame (scale, tilt to the ground, position).</summary>
     public Matrix4x4 Placement { get; private set; }

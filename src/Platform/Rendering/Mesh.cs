@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Platform.Rendering;

@@ -216,9 +216,9 @@ public sealed class MeshBuilder
             int it0 = Vertex(t0, n0, color, new Vector2(u0, 1));
             int it1 = Vertex(t1, n1, color, new Vector2(u1, 1));
             int ib1 = Vertex(b1, n1, color, new Vector2(u1, 0));
-            if (radiusTop > 1e-6f) Triangle(ib0, ib1, it1);
-            if (radiusBottom > 1e-6f) Triangle(ib0, it1, it0);
-            else Triangle(ib0, ib1, it0);
+            bool hasTop = radiusTop > 1e-6f, hasBottom = radiusBottom > 1e-6f;
+            if (hasBottom) Triangle(ib0, ib1, it1);
+            if (hasTop) Triangle(ib0, it1, it0);
         }
         if (caps)
         {

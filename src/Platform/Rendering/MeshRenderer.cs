@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Physics;
 using Platform.Scene;
 
 namespace Platform.Rendering;
@@ -27,6 +28,9 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Set by static batching on renderers whose geometry now draws as part of a combined mesh.</summary>
     public bool IsStaticBatched { get; internal set; }
+
+    /// <summary>Made by static batching; never merged again.</summary>
+    internal bool IsBatchOutput { get; set; }
 
     /// <summary>The object's local-to-world matrix (cached until the transform changes).</summary>
     public Matrix4x4 LocalToWorld

@@ -33,6 +33,9 @@ public sealed class Shader
     /// <summary>Float properties the shader declares, with their default values.</summary>
     public IReadOnlyDictionary<string, float> DefaultFloats => _defaults;
 
+    // The concrete dictionary, for enumeration without allocation.
+    internal Dictionary<string, float> Defaults => _defaults;
+
     /// <summary>The backend's compiled program; owned and released by the backend.</summary>
     internal object? GpuHandle { get; set; }
 

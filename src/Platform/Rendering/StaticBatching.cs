@@ -24,7 +24,7 @@ public static class StaticBatching
         var rootInverse = root.Transform.WorldToLocalMatrix;
         foreach (var r in renderers)
         {
-            if (!r.IsVisible || r.IsStaticBatched) continue;
+            if (!r.IsVisible || r.IsStaticBatched || r.IsBatchOutput) continue;
             var material = r.Material!;
             if (!groups.TryGetValue(material, out var builder))
             {
@@ -49,6 +49,7 @@ public static class StaticBatching
                 var mr = go.AddComponent<MeshRenderer>();
                 mr.Mesh = mesh;
                 mr.Material = material;
+                mr.IsBatchOutput = true;
                 made++;
             }
         }

@@ -167,7 +167,7 @@ public sealed class Engine
             Input.BeginFrame();
             Host?.PollInput(Input.Current);
             Input.EndPoll();
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EarlyFrame);
+            RunSystems(SystemPhase.EarlyFrame);
 
             // 2. starts
             MergePendingAdds();
@@ -199,6 +199,10 @@ public sealed class Engine
             }
             if (steps == MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
             if (_accumulator < 0) _accumulator = 0;
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                try { _systems[i].AfterFixedSteps(_accumulator); } catch (Exception ex) { Report(ex, null); }
+            }
 
             // 4. frame
             {
@@ -212,7 +216,7 @@ public sealed class Engine
             }
             Routines.Process(RoutinePhase.Frame);
             ProcessDelayedDestroys();
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].Frame);
+            RunSystems(SystemPhase.Frame);
 
             // 5. late frame
             {
@@ -224,10 +228,10 @@ public sealed class Engine
                     try { b.OnLateFrame(); } catch (Exception ex) { Report(ex, b); }
                 }
             }
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].LateFrame);
+            RunSystems(SystemPhase.LateFrame);
 
             // 6. render
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].PreRender);
+            RunSystems(SystemPhase.PreRender);
             if (Host is not null)
             {
                 Host.BeginRender();
@@ -246,7 +250,7 @@ public sealed class Engine
 
             // 7. end of frame
             Routines.Process(RoutinePhase.EndOfFrame);
-            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].EndOfFrame);
+            RunSystems(SystemPhase.EndOfFrame);
             ProcessDestroyQueue();
             if (_needsCompact) Compact();
 
@@ -262,6 +266,32 @@ public sealed class Engine
     }
 
     public bool InFrame => _inFrame;
+
+    private enum SystemPhase { EarlyFrame, Frame, LateFrame, PreRender, EndOfFrame }
+
+    // A switch rather than method-group delegates: those would allocate every frame.
+    private void RunSystems(SystemPhase phase)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.EarlyFrame: s.EarlyFrame(); break;
+                    case SystemPhase.Frame: s.Frame(); break;
+                    case SystemPhase.LateFrame: s.LateFrame(); break;
+                    case SystemPhase.PreRender: s.PreRender(); break;
+                    case SystemPhase.EndOfFrame: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Report(ex, null);
+            }
+        }
+    }
 
     private void Guard(Action a)
     {
@@ -754,11 +784,15 @@ public sealed class Engine
         if (_persistent is not null) yield return _persistent;
     }
 
+    private int SceneSearchCount => _loaded.Count + (_persistent is null ? 0 : 1);
+
+    private GameScene SceneSearchAt(int i) => i < _loaded.Count ? _loaded[i] : _persistent!;
+
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
+        for (int s = 0; s < SceneSearchCount; s++)
         {
-            var roots = scene.Roots;
+            var roots = SceneSearchAt(s).Roots;
             for (int i = 0; i < roots.Count; i++)
             {
                 var go = roots[i];
@@ -789,9 +823,9 @@ public sealed class Engine
 
     internal SceneObject? FindByName(string name)
     {
-        foreach (var scene in AllScenes())
+        for (int s = 0; s < SceneSearchCount; s++)
         {
-            var roots = scene.Roots;
+            var roots = SceneSearchAt(s).Roots;
             for (int i = 0; i < roots.Count; i++)
             {
                 var found = FindNamed(roots[i], name);

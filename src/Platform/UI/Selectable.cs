@@ -16,7 +16,9 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     protected enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
 
-    private static readonly List<Selectable> s_all = new();
+    private static readonly List<Selectable> s_none = new();
+
+    private static List<Selectable> Registered => UiSystem.Existing?.Selectables ?? s_none;
 
     private bool _interactable = true;
     private bool _groupsAllow = true;
@@ -27,7 +29,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     private SelectionState _lastState = (SelectionState)(-1);
 
     /// <summary>Enabled selectables on active objects, in the order they were enabled.</summary>
-    public static IReadOnlyList<Selectable> AllSelectablesArray => s_all;
+    public static IReadOnlyList<Selectable> AllSelectablesArray => Registered;
 
     public bool Interactable
     {
@@ -104,7 +106,8 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     {
         if (RectTransform is null) SceneObject.AddComponent<RectTransform>();
         _targetGraphic ??= GetComponent<Graphic>();
-        if (!s_all.Contains(this)) s_all.Add(this);
+        var all = UiSystem.Current.Selectables;
+        if (!all.Contains(this)) all.Add(this);
         _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
         if (EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelectedObject, SceneObject)) HasSelection = true;
         IsPointerDown = false;
@@ -114,7 +117,7 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
 
     protected internal override void OnDisabled()
     {
-        s_all.Remove(this);
+        Registered.Remove(this);
         if (EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelectedObject, SceneObject)) es.SetSelectedObject(null);
         IsPointerInside = false;
         IsPointerDown = false;
@@ -185,9 +188,9 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
         bool wantsWrap = _navigation.WrapAround && (_navigation.Mode == Navigation.NavigationMode.Vertical || _navigation.Mode == Navigation.NavigationMode.Horizontal);
         float maxScore = float.NegativeInfinity, maxFurthest = float.NegativeInfinity;
         Selectable? best = null, bestFurthest = null;
-        for (int i = 0; i < s_all.Count; i++)
+        for (int i = 0; i < Registered.Count; i++)
         {
-            var sel = s_all[i];
+            var sel = Registered[i];
             if (ReferenceEquals(sel, this) || !sel.IsAlive || !sel.IsInteractable() || sel._navigation.Mode == Navigation.NavigationMode.None) continue;
             var srt = sel.RectTransform;
             if (srt is null) continue;
@@ -246,9 +249,9 @@ public class Selectable : UIBehaviour, IMoveHandler, IPointerDownHandler, IPoint
     /// <summary>The first enabled, interactable selectable that takes part in navigation (for starting navigation).</summary>
     internal static SceneObject? FirstSelectableObject()
     {
-        for (int i = 0; i < s_all.Count; i++)
+        for (int i = 0; i < Registered.Count; i++)
         {
-            var s = s_all[i];
+            var s = Registered[i];
             if (s.IsAlive && s.IsActive() && s.IsInteractable() && s._navigation.Mode != Navigation.NavigationMode.None) return s.SceneObject;
         }
         return null;

@@ -37,6 +37,12 @@ public sealed class UiSystem : EngineSystem
 
     public CanvasUpdateRegistry Registry { get; } = new();
 
+    /// <summary>Enabled selectables, in the order they were enabled.</summary>
+    internal List<Selectable> Selectables { get; } = new();
+
+    /// <summary>Enabled event systems; the last one is current.</summary>
+    internal List<EventSystems.EventSystem> EventSystems { get; } = new();
+
     /// <summary>Root canvases, lowest sort order first (the order they are drawn in).</summary>
     public IReadOnlyList<Canvas> SortedRootCanvases
     {

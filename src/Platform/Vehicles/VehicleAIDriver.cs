@@ -27,6 +27,8 @@ public sealed class VehicleAIDriver : Behaviour
     private float _avoidLeft;
     private float _avoidSide = 1f;
     private float _sinceRecovery = 999f;
+    private float _passLeft;
+    private float _passSide = 1f;
 
     public override int ExecutionOrder => 100;
 
@@ -73,6 +75,12 @@ public sealed class VehicleAIDriver : Behaviour
     /// <summary>Metres to one side of the line it steers to after backing off, to pass what blocked it.</summary>
     public float AvoidOffset { get; set; } = 5f;
 
+    /// <summary>Metres it pulls to one side to pass a car ahead.</summary>
+    public float PassingOffset { get; set; } = 3f;
+
+    /// <summary>Seconds it keeps to the passing side after it last saw the car ahead.</summary>
+    public float PassingTime { get; set; } = 2.5f;
+
     /// <summary>Seconds it keeps that side line after backing off.</summary>
     public float AvoidTime { get; set; } = 2f;
 
@@ -92,6 +100,7 @@ public sealed class VehicleAIDriver : Behaviour
         _stuckTime = 0f;
         _reverseLeft = 0f;
         _avoidLeft = 0f;
+        _passLeft = 0f;
         _sinceRecovery = 999f;
         _steer = 0f;
     }
@@ -140,6 +149,8 @@ public sealed class VehicleAIDriver : Behaviour
         var aim = circuit.GetRoutePoint(_progress + look);
         var aimRight = Vector3.Cross(Vector3.UnitY, aim.Direction);
         float offset = LateralOffset;
+        float trafficSpeed = float.MaxValue;
+        LookForTraffic(car, speed, ref offset, ref trafficSpeed);
         if (_avoidLeft > 0f)
         {
             // Just backed off: pass the obstacle on the side the nose now points to.
@@ -155,7 +166,7 @@ public sealed class VehicleAIDriver : Behaviour
         float steerWanted = Math.Clamp(angle / lockAngle, -1f, 1f);
         _steer += (steerWanted - _steer) * MathF.Min(1f, dt / _reactionTime);
 
-        TargetSpeed = PlanSpeed(circuit, s.MaxSpeed * _speedFactor, MathF.Max(0f, speed));
+        TargetSpeed = MathF.Min(PlanSpeed(circuit, s.MaxSpeed * _speedFactor, MathF.Max(0f, speed)), trafficSpeed);
 
         float throttle, brake;
         if (speed < TargetSpeed - 0.5f)
@@ -208,6 +219,38 @@ public sealed class VehicleAIDriver : Behaviour
         car.Throttle = throttle;
         car.Brake = brake;
         car.Handbrake = 0f;
+    }
+
+    /// <summary>
+    /// A car close ahead: pull out to pass it on the side it leaves open and, until clear, do not run
+    /// into it faster than it goes.
+    /// </summary>
+    private void LookForTraffic(VehicleController car, float speed, ref float offset, ref float trafficSpeed)
+    {
+        // Keep to the passing side for a while after the car ahead was last seen, until past it.
+        if (_passLeft > 0f)
+        {
+            _passLeft -= Time.FixedDeltaTime;
+            offset += _passSide * PassingOffset;
+        }
+        var rb = car.Rigidbody;
+        var world = Physics.PhysicsWorld.Current;
+        if (rb is null || world is null) return;
+        var t = car.Transform;
+        float range = 6f + MathF.Max(0f, speed) * 1.2f;
+        if (!world.Raycast(t.Position + t.Up * 0.2f, t.Forward, out var hit, range, ignore: rb)) return;
+        var other = hit.Rigidbody;
+        if (other is null || other.GetComponent<VehicleController>() is null) return;
+        if (_passLeft <= 0f)
+        {
+            float otherSide = t.InverseTransformPoint(other.Transform.Position).X;
+            _passSide = otherSide > 0.2f ? -1f : 1f;
+            offset += _passSide * PassingOffset;
+        }
+        _passLeft = PassingTime;
+        float gap = MathF.Max(0f, hit.Distance - 2f);
+        float theirs = Vector3.Dot(other.Velocity, t.Forward);
+        trafficSpeed = MathF.Max(theirs + gap * 0.5f, 2f);
     }
 
     /// <summary>

@@ -115,6 +115,7 @@ public sealed class VehicleController : Behaviour
             _rigidbody.Friction = _settings.BodyFriction;
             _rigidbody.Bounciness = 0f;
             _rigidbody.ContinuousCollision = true;
+            _rigidbody.Interpolate = true;
             _rigidbody.MaxAngularVelocity = 8f;
         }
         for (int i = 0; i < _wheels.Count; i++)

@@ -135,6 +135,32 @@ public sealed class AdmobAdsManagerTests : IDisposable
         Assert.True(Logged("The interstitial ad was not initialised."));
     }
 
+    [Theory]
+    [InlineData("{ \"_sharedSettings\": { \"_showBanner\": \"yes\" } }")]
+    [InlineData("{ \"_sharedSettings\": ")]
+    public void A_broken_settings_file_is_logged_and_treated_as_missing(string json)
+    {
+        _t.UseSettings(null);
+        var root = Platform.Scene.Resources.Root;
+        var folder = Path.Combine(Path.GetTempPath(), "ads-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Settings"));
+        File.WriteAllText(Path.Combine(folder, "Settings", "AdmobAdsSettings.json"), json);
+        try
+        {
+            Platform.Scene.Resources.Root = folder;
+            var m = AdmobAdsManager.Instance;
+            Assert.True(Logged("Settings could not be loaded."));
+            Assert.True(_t.LogSink.Contains(LogLevel.Error, "Settings/AdmobAdsSettings"));
+            Assert.Null(m.BannerView);
+            AdvertManager.Instance.ShowInterstitial(false, null);   // the policy copes too
+        }
+        finally
+        {
+            Platform.Scene.Resources.Root = root;
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Start_up_loads_the_kinds_the_settings_ask_for()
     {

@@ -39,7 +39,7 @@ public sealed class InHouseTestHost : IDisposable
             Host.Step(frameSeconds);
         }
         while (Manager.IsRequestBeingProcessed && DateTime.UtcNow < deadline);
-        Assert.False(Manager.IsRequestBeingProcessed, "the load did not end in time");
+        Assert.False(Manager.IsRequestBeingProcessed, "the load did not end in time: " + string.Join(" / ", LogSink.Entries.Select(e => e.ToString())));
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Scene;
 using Platform.Settings;
+using Platform.Vehicles;
 
 /// <summary>
 /// A headless race on a square circuit of eight waypoints (40 m a side, one waypoint every 20 m),
@@ -30,7 +31,7 @@ internal sealed class RaceFixture : IDisposable
         Host.Engine.Batch(() =>
         {
             var circuitObject = new SceneObject("Waypoints");
-            Circuit = circuitObject.AddComponent<WaypointList>();
+            Circuit = circuitObject.AddComponent<WaypointCircuit>();
             for (int i = 0; i < Points.Length; i++)
             {
                 var wp = new SceneObject("Waypoint " + i);
@@ -65,7 +66,7 @@ internal sealed class RaceFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public WaypointList Circuit { get; private set; } = null!;
+    public WaypointCircuit Circuit { get; private set; } = null!;
     public PlayerData[] Cars { get; private set; } = null!;
     public RaceData Race { get; private set; } = null!;
 

@@ -1,38 +1,13 @@
+using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Input;
 using Platform.Loop;
+using Platform.Physics;
 using Platform.Scene;
+using Platform.Vehicles;
 
 public class VehicleInputTests
 {
-    private sealed class FakeController : Behaviour, IVehicleInputs
-    {
-        public float Steering { get; set; } = 99f;
-        public float Throttle { get; set; } = 99f;
-        public float Brake { get; set; } = 99f;
-        public float Handbrake { get; set; } = 99f;
-        public float ForwardSpeed { get; set; }
-        public int Resets { get; private set; }
-        public void ResetVehicle() => Resets++;
-    }
-
-    private static (HeadlessHost host, FakeController controller, VehicleStandardInput input) Build(bool continuous)
-    {
-        UniversalInput.ReleaseAll();
-        var host = new HeadlessHost();
-        host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
-        FakeController controller = null!;
-        VehicleStandardInput input = null!;
-        host.Engine.Batch(() =>
-        {
-            var car = new SceneObject("Car");
-            controller = car.AddComponent<FakeController>();
-            input = car.AddComponent<VehicleStandardInput>();
-            input.continuousForwardAndReverse = continuous;
-        });
-        return (host, controller, input);
-    }
-
     [Theory]
     // continuous, left, right, up, down, ctrl, speed -> steering, throttle, brake
     [InlineData(true, true, true, false, false, false, 0f, 0f, 0f, 0f)]
@@ -50,37 +25,43 @@ public class VehicleInputTests
     public void Flags_become_digital_controller_inputs(bool continuous, bool left, bool right, bool up, bool down, bool ctrl,
         float speed, float steering, float throttle, float brake)
     {
-        var (host, controller, _) = Build(continuous);
-        using (host)
-        {
-            controller.ForwardSpeed = speed;
-            UniversalInput.LeftKey = left;
-            UniversalInput.RightKey = right;
-            UniversalInput.UpKey = up;
-            UniversalInput.DownKey = down;
-            host.Input.Keys[(int)Key.LeftControl] = ctrl;
-            host.Step(0.02f);
-
-            Assert.Equal(steering, controller.Steering);
-            Assert.Equal(throttle, controller.Throttle);
-            Assert.Equal(brake, controller.Brake);
-            Assert.Equal(0f, controller.Handbrake);
-        }
-        UniversalInput.ReleaseAll();
+        Assert.Equal((steering, throttle, brake), VehicleStandardInput.Decide(left, right, up, down, continuous, ctrl, speed));
     }
 
     [Fact]
-    public void The_reset_key_resets_the_vehicle_once_on_the_next_physics_step()
+    public void The_flags_reach_the_controller_every_physics_step_and_the_reset_key_rights_the_car()
     {
-        var (host, controller, _) = Build(true);
-        using (host)
+        UniversalInput.ReleaseAll();
+        using var host = new HeadlessHost();
+        host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
+        VehicleController controller = null!;
+        SceneObject car = null!;
+        host.Engine.Batch(() =>
         {
-            host.Step(0.02f);
-            host.Input.Keys[(int)Key.Return] = true;
-            host.Step(0.02f);
-            host.StepFrames(3, 0.02f);
-            Assert.Equal(1, controller.Resets);
-        }
+            car = new SceneObject("Car");
+            car.Transform.Position = new Vector3(0, 50, 0);
+            car.Transform.Rotation = MathUtil.AngleAxis(90f, Vector3.UnitZ);
+            car.AddComponent<Rigidbody>().UseGravity = false;
+            car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4f);
+            for (int i = 0; i < 4; i++)
+            {
+                var w = new SceneObject("Wheel " + i);
+                w.Transform.SetParent(car.Transform, false);
+                w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0f, i < 2 ? 1.4f : -1.4f);
+                w.AddComponent<WheelCollider>();
+            }
+            controller = car.AddComponent<VehicleController>();
+            car.AddComponent<VehicleStandardInput>();
+        });
+        UniversalInput.RightKey = true;
+        UniversalInput.UpKey = true;
+        host.Step(0.02f);
+        Assert.Equal((1f, 1f, 0f, 0f), (controller.Steering, controller.Throttle, controller.Brake, controller.Handbrake));
+
+        host.Input.Keys[(int)Key.Return] = true;
+        host.StepFrames(3, 0.02f);
+        Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f, "the reset puts the car upright");
+        UniversalInput.ReleaseAll();
     }
 }
 

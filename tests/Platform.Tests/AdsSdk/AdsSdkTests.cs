@@ -52,7 +52,7 @@ public sealed class AdsSdkTests : IDisposable
         _host.Step();
     }
 
-    private static Vector2 Centre(Rendering.Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
+    private static Vector2 Centre(Platform.Rendering.Rect r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
     [Fact]
     public void Loads_report_on_the_sdk_thread_and_keep_the_request()

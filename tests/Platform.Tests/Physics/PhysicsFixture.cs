@@ -29,6 +29,11 @@ internal static class PhysicsFixture
         {
             for (int i = 0; i < idx.Count; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         }
+        else if (winding == MeshWinding.FaceUp)
+        {
+            // Mixed up on purpose: every other triangle faces down as authored.
+            for (int i = 0; i < idx.Count; i += 6) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
+        }
         mesh.Winding = winding;
         mesh.SetMesh(verts.ToArray(), idx.ToArray());
         return mesh;

@@ -81,6 +81,13 @@ public class PhysicsWorldTests
         wall.Enabled = false;
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out _, 100f));
 
+        // The object's scale scales the box.
+        var scaled = PhysicsFixture.StaticBox("Scaled", new Vector3(0, 1, -10), Vector3.One);
+        scaled.Transform.LocalScale = new Vector3(4, 2, 2);
+        Assert.True(Platform.Physics.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, out hit, 100f));
+        Assert.Same(scaled, hit.Collider);
+        Assert.Equal(9f, hit.Distance, 3);
+
         // A transform moved by code is seen by the next query, without waiting for a step.
         wall.Enabled = true;
         wall.Transform.Position = new Vector3(0, 1, 20);
@@ -121,6 +128,26 @@ public class PhysicsWorldTests
         Assert.Equal(1, zoneLog.Events.Count(e => e.StartsWith("exit")));
         Assert.DoesNotContain(zoneLog.Events, e => e.StartsWith("hit"));
         Assert.True(rb.Velocity.Z > 4.9f, "a trigger never pushes");
+    }
+
+    [Fact]
+    public void DisabledTriggerReportsNothingUntilEnabledAgain()
+    {
+        using var host = new HeadlessHost();
+        var zone = PhysicsFixture.StaticBox("Zone", Vector3.Zero, new Vector3(4f), trigger: true);
+        var log = zone.SceneObject.AddComponent<ContactLog>();
+        var rb = PhysicsFixture.DynamicBox("Car", Vector3.Zero, new Vector3(1f));
+        rb.UseGravity = false;
+        host.StepFrames(3, 0.02f);
+        Assert.Equal(new[] { "enter Car", "stay Car", "stay Car" }, log.Events);
+
+        zone.Enabled = false;
+        host.StepFrames(5, 0.02f);
+        Assert.Equal(3, log.Events.Count);
+
+        zone.Enabled = true;
+        host.Step(0.02f);
+        Assert.Equal("enter Car", log.Events[^1]);
     }
 
     [Fact]
@@ -256,6 +283,41 @@ public class PhysicsWorldTests
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f), "the old scene's ground and crate are gone");
         host.StepSeconds(2f, 0.02f);
         Assert.True(kept.Transform.Position.Y < -5f, "the kept body lives on, and falls with no ground under it");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InterpolationEvensOutMotionBetweenSteps(bool interpolate)
+    {
+        using var host = new HeadlessHost();
+        var rb = PhysicsFixture.DynamicBox("Box", Vector3.Zero, new Vector3(1f));
+        rb.UseGravity = false;
+        rb.Interpolate = interpolate;
+        rb.Velocity = new Vector3(6f, 0, 0);
+        host.StepFrames(10, 1f / 60f);
+
+        float last = rb.Transform.Position.X, smallest = float.MaxValue, largest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step(1f / 60f);
+            float x = rb.Transform.Position.X;
+            smallest = MathF.Min(smallest, x - last);
+            largest = MathF.Max(largest, x - last);
+            last = x;
+            // The body itself is always at its true, stepped place.
+            Assert.Equal(MathF.Round(rb.Position.X / 0.12f), rb.Position.X / 0.12f, 2);
+        }
+        if (interpolate)
+        {
+            Assert.InRange(smallest, 0.09f, 0.11f);
+            Assert.InRange(largest, 0.09f, 0.11f);
+        }
+        else
+        {
+            Assert.Equal(0f, smallest, 4);
+            Assert.Equal(0.12f, largest, 3);
+        }
     }
 
     [Fact]

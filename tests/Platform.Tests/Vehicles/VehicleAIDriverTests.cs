@@ -89,6 +89,36 @@ public class VehicleAIDriverTests
     }
 
     [Fact]
+    public void PassesASlowerCarAheadWithoutRammingIt()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(300f, cells: 8);
+        var circuit = WaypointCircuitTests.Circuit(WaypointCircuitTests.Ring(60f, 12));
+        var (slowCar, slow) = Racer(host, circuit, 25f);
+        slow.SpeedFactor = 0.4f;
+        var (fastCar, fast) = Racer(host, circuit, 0f);
+        var hits = fastCar.SceneObject.AddComponent<HitCounter>();
+        slow.Enabled = true;
+        fast.Enabled = true;
+
+        float Ahead() => (fast.RouteProgress - slow.RouteProgress + 3 * circuit.Length / 2) % circuit.Length - circuit.Length / 2;
+        bool passed = host.StepUntil(() => Ahead() > 15f, 40f, 0.02f);
+
+        Assert.True(passed, $"still {-Ahead():0} m behind");
+        Assert.True(hits.Count <= 1, $"ran into the other car {hits.Count} times");
+        Assert.True(Vector3.Dot(slowCar.Transform.Up, Vector3.UnitY) > 0.9f && Vector3.Dot(fastCar.Transform.Up, Vector3.UnitY) > 0.9f);
+    }
+
+    private sealed class HitCounter : Behaviour
+    {
+        public int Count;
+        protected internal override void OnCollisionEnter(Collider other)
+        {
+            if (other.AttachedRigidbody?.GetComponent<VehicleController>() is not null) Count++;
+        }
+    }
+
+    [Fact]
     public void BacksOffAndGoesOnWhenBlocked()
     {
         using var host = new HeadlessHost();

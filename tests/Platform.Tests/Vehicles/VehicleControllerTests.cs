@@ -50,12 +50,15 @@ public class VehicleControllerTests
         Assert.InRange(speed, 14f, 31f);
         Assert.True(car.Transform.Position.Z > 20f);
         Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.5f);
+        float rolling = speed / (2 * MathF.PI * 0.35f) * 60f;
+        Assert.All(car.Wheels, w => Assert.InRange(w.Rpm, rolling * 0.9f, rolling * 1.2f));
 
         Drive(host, car, 8f, throttle: 1);
         Assert.InRange(car.ForwardSpeed, 25f, 30.5f);
 
         Drive(host, car, 5f, brake: 1);
         Assert.InRange(car.ForwardSpeed, -0.05f, 0.05f);
+        Assert.All(car.Wheels, w => Assert.InRange(w.Rpm, -2f, 2f));
         var stopped = car.Transform.Position;
         Drive(host, car, 3f);
         Assert.True((car.Transform.Position - stopped).Length() < 0.02f, "stays where it stopped");
@@ -115,6 +118,38 @@ public class VehicleControllerTests
         }
         Assert.True(minUp > 0.9f, $"leaned to {minUp}");
         Assert.Equal(4, car.GroundedWheelCount);
+    }
+
+    [Fact]
+    public void HandbrakeLetsTheTailStepOut()
+    {
+        float YawRate(float handbrake)
+        {
+            using var host = new HeadlessHost();
+            var car = VehicleFixture.SettledCar(host);
+            Drive(host, car, 4f, throttle: 1);
+            Drive(host, car, 0.6f, steering: 1, handbrake: handbrake);
+            return car.Rigidbody!.AngularVelocity.Y;
+        }
+        float plain = YawRate(0f);
+        float drift = YawRate(1f);
+        Assert.True(drift > plain * 1.2f, $"yaw rate {drift:0.00} with the handbrake against {plain:0.00}");
+    }
+
+    [Fact]
+    public void ParkedOnASlopeItDoesNotCreep()
+    {
+        using var host = new HeadlessHost();
+        var ground = PhysicsFixture.Ground(100f);
+        ground.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(-10f, 0, 0)); // rises towards +Z
+        var car = VehicleFixture.Car(host, new Vector3(0, 2.5f, 0));
+        host.StepSeconds(3f, 0.02f);
+        Assert.Equal(4, car.GroundedWheelCount);
+        var start = car.Transform.Position;
+
+        host.StepSeconds(10f, 0.02f);
+
+        Assert.True((car.Transform.Position - start).Length() < 0.02f, $"crept {car.Transform.Position - start}");
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Platform.Animation;
 using Platform.Routines;
 using Platform.Scene;
 using Platform.UI;
+using Platform.UI.EventSystems;
+using Tarvello.Common.Utils.Runtime;
 
 /// <summary>
 /// A screen of the game: hidden or shown, with an animated transition each way and four events at the
@@ -65,7 +67,7 @@ public abstract class BaseScreen : Behaviour
         BeginTransitionIn();
         if (!EngineObject.IsMissing(_animator))
         {
-            ScreenRoutines.Run(AnimatorShowRoutine(), _finishIn ??= FinishTransitionIn);
+            Run.Coroutine(AnimatorShowRoutine(), _finishIn ??= FinishTransitionIn);
             return;
         }
         if (!EngineObject.IsMissing(_inTween))
@@ -85,7 +87,7 @@ public abstract class BaseScreen : Behaviour
         BeginTransitionOut();
         if (!EngineObject.IsMissing(_animator))
         {
-            ScreenRoutines.Run(AnimatorHideRoutine(), _finishOut ??= FinishTransitionOut);
+            Run.Coroutine(AnimatorHideRoutine(), _finishOut ??= FinishTransitionOut);
             return;
         }
         if (!EngineObject.IsMissing(_outTween))
@@ -137,7 +139,7 @@ public abstract class BaseScreen : Behaviour
     {
         IsTransitioning = false;
         _onFinishTransitionIn.Invoke();
-        if (!EngineObject.IsMissing(_firstSelected)) UiSelection.Select(_firstSelected!);
+        if (!EngineObject.IsMissing(_firstSelected)) EventSystem.Current?.SetSelectedObject(_firstSelected);
     }
 
     protected virtual void BeginTransitionOut()

@@ -130,3 +130,27 @@ public sealed class TrackingRig : CameraRig
         state.Rotation = snap ? aim : Damping.Toward(state.Rotation, aim, AimDamping, dt);
     }
 }
+
+/// <summary>Circles the target slowly at a fixed distance and height, looking at it (menus, intros).</summary>
+public sealed class OrbitRig : CameraRig
+{
+    public float Radius { get; set; } = 30f;
+
+    public float Height { get; set; } = 12f;
+
+    /// <summary>Degrees a second; positive turns clockwise seen from above.</summary>
+    public float DegreesPerSecond { get; set; } = 8f;
+
+    /// <summary>Current angle round the target in degrees (0 = on the target's −Z side).</summary>
+    public float Angle { get; set; }
+
+    public Vector3 LookOffset { get; set; } = new(0f, 1f, 0f);
+
+    public override void Update(Transform target, float dt, bool snap, ref CameraState state)
+    {
+        if (!snap) Angle = MathUtil.Wrap360(Angle + DegreesPerSecond * dt);
+        var offset = Vector3.Transform(new Vector3(0f, Height, -Radius), Yaw(Angle));
+        state.Position = target.Position + offset;
+        state.Rotation = Look(state.Position, target.Position + LookOffset, Vector3.UnitY);
+    }
+}

@@ -12,7 +12,9 @@ namespace Platform.UI.EventSystems;
 /// </summary>
 public class EventSystem : UIBehaviour
 {
-    private static readonly List<EventSystem> s_systems = new();
+    private static readonly List<EventSystem> s_none = new();
+
+    private static List<EventSystem> Systems => UiSystem.Existing?.EventSystems ?? s_none;
 
     private SceneObject? _selected;
     private bool _selecting;
@@ -38,9 +40,9 @@ public class EventSystem : UIBehaviour
     {
         get
         {
-            for (int i = s_systems.Count - 1; i >= 0; i--)
+            for (int i = Systems.Count - 1; i >= 0; i--)
             {
-                var s = s_systems[i];
+                var s = Systems[i];
                 if (s.IsAlive && s.IsActiveAndEnabled) return s;
             }
             return null;
@@ -65,6 +67,9 @@ public class EventSystem : UIBehaviour
     /// <summary>Navigation repeats while a direction is held: first after <see cref="RepeatDelay"/>, then this many a second.</summary>
     public float InputActionsPerSecond { get; set; } = 10f;
     public float RepeatDelay { get; set; } = 0.5f;
+
+    /// <summary>Interface units a scroll view moves per wheel notch (at a scroll sensitivity of 1).</summary>
+    public float ScrollUnitsPerNotch { get; set; } = 20f;
 
     /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
     public float DoubleClickTime { get; set; } = 0.3f;
@@ -108,19 +113,20 @@ public class EventSystem : UIBehaviour
 
     protected internal override void OnEnabled()
     {
-        s_systems.Remove(this);
-        s_systems.Add(this);
+        var list = UiSystem.Current.EventSystems;
+        list.Remove(this);
+        list.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
-        s_systems.Remove(this);
+        Systems.Remove(this);
         ReleaseAll();
     }
 
     protected internal override void OnDestroyed()
     {
-        s_systems.Remove(this);
+        Systems.Remove(this);
     }
 
     protected internal override void OnFrame()
@@ -152,7 +158,7 @@ public class EventSystem : UIBehaviour
             p.Reset();
             p.Delta = delta;
             p.Position = pos;
-            p.ScrollDelta = b == 0 ? input.MouseScrollDelta : Vector2.Zero;
+            p.ScrollDelta = b == 0 ? input.MouseScrollDelta * ScrollUnitsPerNotch : Vector2.Zero;
             p.PointerCurrentRaycast = hit;
         }
         var left = _pointers[0];

@@ -48,7 +48,7 @@ public sealed class Font : EngineObject
         var bold = ReadFace(Path.Combine(dir, "DejaVuSans-Bold.ttf"));
         if (regular is null)
         {
-            Log.Log.Error("The built-in interface font is missing; text is measured with approximate metrics and drawn with the window's basic font.");
+            Log.Log.Error("The built-in interface font is missing; text is measured with approximate metrics and not drawn.");
             s_fallbackFace ??= FallbackFace();
             return new Font(s_fallbackFace, null, "Fallback") { IsFallback = true };
         }

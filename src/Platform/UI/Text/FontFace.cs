@@ -11,6 +11,7 @@ public sealed class FontFace
     private readonly Dictionary<int, int> _glyphOfCodepoint = new();
     private readonly ushort[] _advances;
     private readonly float[] _asciiAdvance = new float[128];
+    private Dictionary<uint, short>? _kerning;
 
     private FontFace(byte[] data, int upm, int ascender, int descender, int lineGap, ushort[] advances, Dictionary<int, int> cmap)
     {
@@ -42,6 +43,14 @@ public sealed class FontFace
 
     public bool HasGlyph(int codepoint) => _glyphOfCodepoint.ContainsKey(codepoint);
 
+    /// <summary>Kerning between two characters in font units (negative moves the second closer), 0 when none.</summary>
+    public float Kerning(int left, int right)
+    {
+        if (_kerning is null || _kerning.Count == 0) return 0;
+        if (!_glyphOfCodepoint.TryGetValue(left, out int a) || !_glyphOfCodepoint.TryGetValue(right, out int b)) return 0;
+        return _kerning.TryGetValue(((uint)a << 16) | (uint)b, out short v) ? v : 0;
+    }
+
     /// <summary>Advance of <paramref name="codepoint"/> in font units (the '?' glyph for missing characters).</summary>
     public float Advance(int codepoint)
     {
@@ -64,7 +73,7 @@ public sealed class FontFace
         {
             var span = data.AsSpan();
             int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-            int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+            int head = -1, hhea = -1, hmtx = -1, cmap = -1, kern = -1;
             for (int i = 0; i < numTables; i++)
             {
                 int rec = 12 + i * 16;
@@ -76,6 +85,7 @@ public sealed class FontFace
                     case "hhea": hhea = offset; break;
                     case "hmtx": hmtx = offset; break;
                     case "cmap": cmap = offset; break;
+                    case "kern": kern = offset; break;
                 }
             }
             if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) { error = "missing head, hhea, hmtx or cmap table"; return null; }
@@ -88,13 +98,45 @@ public sealed class FontFace
             for (int i = 0; i < metrics; i++) adv[i] = BinaryPrimitives.ReadUInt16BigEndian(span[(hmtx + i * 4)..]);
             var map = ReadCmap(span, cmap);
             if (upm <= 0 || map.Count == 0) { error = "no usable character map"; return null; }
-            return new FontFace(data, upm, asc, desc, gap, adv, map);
+            var face = new FontFace(data, upm, asc, desc, gap, adv, map);
+            if (kern >= 0) face._kerning = ReadKern(span, kern);
+            return face;
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
             error = "truncated font file";
             return null;
         }
+    }
+
+    /// <summary>Horizontal pairs of the classic kerning table (format 0 subtables).</summary>
+    private static Dictionary<uint, short> ReadKern(ReadOnlySpan<byte> s, int kern)
+    {
+        var pairs = new Dictionary<uint, short>();
+        int version = BinaryPrimitives.ReadUInt16BigEndian(s[kern..]);
+        if (version != 0) return pairs;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(s[(kern + 2)..]);
+        int off = kern + 4;
+        for (int t = 0; t < tables; t++)
+        {
+            int length = BinaryPrimitives.ReadUInt16BigEndian(s[(off + 2)..]);
+            int coverage = BinaryPrimitives.ReadUInt16BigEndian(s[(off + 4)..]);
+            int format = coverage >> 8;
+            bool horizontal = (coverage & 1) != 0, minimum = (coverage & 2) != 0, cross = (coverage & 4) != 0;
+            if (format == 0 && horizontal && !minimum && !cross)
+            {
+                int n = BinaryPrimitives.ReadUInt16BigEndian(s[(off + 6)..]);
+                int p = off + 14;
+                for (int i = 0; i < n; i++, p += 6)
+                {
+                    uint key = ((uint)BinaryPrimitives.ReadUInt16BigEndian(s[p..]) << 16) | BinaryPrimitives.ReadUInt16BigEndian(s[(p + 2)..]);
+                    pairs[key] = BinaryPrimitives.ReadInt16BigEndian(s[(p + 4)..]);
+                }
+            }
+            if (length <= 0) break;
+            off += length;
+        }
+        return pairs;
     }
 
     private static Dictionary<int, int> ReadCmap(ReadOnlySpan<byte> s, int cmap)

@@ -135,7 +135,7 @@ public sealed class TextLayout
                 lineStart = i + 1; width = 0; lastSpace = -1;
                 continue;
             }
-            float adv = AdvanceOf(c, font, size);
+            float adv = AdvanceOf(c, font, size) + KernBefore(i, lineStart, font, size);
             if (c.C == ' ' || c.C == '\t')
             {
                 lastSpace = i;
@@ -156,7 +156,8 @@ public sealed class TextLayout
                 }
                 lastSpace = -1;
                 width = 0;
-                for (int k = lineStart; k < i; k++) width += AdvanceOf(_chars[k], font, size);
+                for (int k = lineStart; k < i; k++) width += AdvanceOf(_chars[k], font, size) + KernBefore(k, lineStart, font, size);
+                adv = AdvanceOf(c, font, size) + KernBefore(i, lineStart, font, size);
             }
             width += adv;
         }
@@ -175,7 +176,7 @@ public sealed class TextLayout
                 float cs = CharSize(c, size);
                 var face = font.Face(c.Bold);
                 float scale = cs / face.UnitsPerEm;
-                if (k < e) w += face.Advance(c.C) * scale;
+                if (k < e) w += face.Advance(c.C) * scale + KernBefore(k, a, font, size);
                 float rise = Rise(c, size);
                 asc = MathF.Max(asc, face.Ascender * scale + rise);
                 desc = MathF.Max(desc, -face.Descender * scale - rise);
@@ -237,6 +238,7 @@ public sealed class TextLayout
                 float cs = CharSize(c, size);
                 var face = font.Face(c.Bold);
                 float adv = face.Advance(c.C) * cs / face.UnitsPerEm;
+                x += KernBefore(k, a, font, size);
                 if (c.C != ' ' && c.C != '\t' && c.C != '\r')
                 {
                     Glyphs.Add(new TextGlyph
@@ -285,6 +287,18 @@ public sealed class TextLayout
             TextScript.Subscript => -s * 0.15f,
             _ => 0f,
         };
+    }
+
+    /// <summary>Kerning between character <paramref name="k"/> and the one before it on its line (same face and size).</summary>
+    private float KernBefore(int k, int lineStart, Font font, float baseSize)
+    {
+        if (k <= lineStart) return 0;
+        var prev = _chars[k - 1];
+        var cur = _chars[k];
+        if (prev.Bold != cur.Bold || prev.Size != cur.Size || prev.Script != cur.Script) return 0;
+        var face = font.Face(cur.Bold);
+        float kern = face.Kerning(prev.C, cur.C);
+        return kern == 0 ? 0 : kern * CharSize(cur, baseSize) / face.UnitsPerEm;
     }
 
     private static float AdvanceOf(in Styled c, Font font, float baseSize)

@@ -29,6 +29,8 @@ public sealed class AdsOverlayPass : IRenderPass, IDisposable
     public static AdsOverlayPass Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // The overlay's input handling runs from the first frame, before any advert exists.
+        AdsOverlaySystem.Ensure(engine);
         foreach (var existing in engine.RenderPasses)
             if (existing is AdsOverlayPass p) return p;
         var pass = new AdsOverlayPass();
@@ -54,16 +56,17 @@ public sealed class AdsOverlayPass : IRenderPass, IDisposable
         RL.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, new Color(255, 214, 102, 255), new Color(255, 150, 60, 255));
         RL.DrawRectangleLinesEx(rect, MathF.Max(1, r.Height * 0.03f), new Color(90, 50, 10, 255));
         float size = Math.Clamp(r.Height * 0.28f, 10f, 36f);
-        DrawCentred(banner.Label, r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f - size * 0.5f, size, new Color(50, 30, 10, 255));
-        float small = MathF.Max(9f, size * 0.45f);
-        if (r.Height > size * 2.5f)
-            DrawCentred(banner.AdUnitId, r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f + size * 0.7f, small, new Color(80, 50, 20, 255));
+        float fit = r.Width * 0.9f;
+        size = DrawCentred(banner.Label, r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f - size * 0.5f, size, new Color(50, 30, 10, 255), fit);
+        float small = size * 0.5f;
+        if (small >= 12f && r.Height > size * 2.5f)
+            DrawCentred(banner.AdUnitId, r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f + size * 0.7f, small, new Color(80, 50, 20, 255), fit);
     }
 
     private void DrawFullScreen(FullScreenAd ad)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        RL.DrawRectangle(0, 0, w, h, new Color(12, 16, 28, 245));
+        RL.DrawRectangle(0, 0, w, h, new Color(12, 16, 28, 255));
         float title = Math.Clamp(h * 0.06f, 18f, 56f);
         float body = title * 0.55f;
         float cx = w * 0.5f;
@@ -121,11 +124,19 @@ public sealed class AdsOverlayPass : IRenderPass, IDisposable
         RL.DrawLineEx(new Vector2(c.X - k, c.Y + k), new Vector2(c.X + k, c.Y - k), t, ink);
     }
 
-    private void DrawCentred(string text, float cx, float y, float size, Color color)
+    /// <summary>Draws a line centred on <paramref name="cx"/>, shrunk to fit <paramref name="maxWidth"/>; returns the size used.</summary>
+    private float DrawCentred(string text, float cx, float y, float size, Color color, float maxWidth = float.MaxValue)
     {
         float spacing = size * 0.05f;
         var m = RL.MeasureTextEx(_font, text, size, spacing);
+        if (m.X > maxWidth && m.X > 0)
+        {
+            size *= maxWidth / m.X;
+            spacing = size * 0.05f;
+            m = RL.MeasureTextEx(_font, text, size, spacing);
+        }
         RL.DrawTextEx(_font, text, new Vector2(MathF.Round(cx - m.X * 0.5f), MathF.Round(y)), size, spacing, color);
+        return size;
     }
 
     private void EnsureFont()

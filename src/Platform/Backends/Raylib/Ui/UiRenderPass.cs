@@ -80,8 +80,8 @@ void main()
         }
         SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
+        // Leave the 2D state raylib starts frames with: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         LastGraphicCount = count;
     }
 
@@ -182,10 +182,13 @@ void main()
             Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
             float u0 = info.Source.X / atlas.TextureWidth, u1 = (info.Source.X + info.Source.Width) / atlas.TextureWidth;
             float v0 = info.Source.Y / atlas.TextureHeight, v1 = (info.Source.Y + info.Source.Height) / atlas.TextureHeight;
-            Vertex(m, left + slantTop, top, u0, v0);
-            Vertex(m, left + slantBottom, bottom, u0, v1);
-            Vertex(m, left + w + slantBottom, bottom, u1, v1);
-            Vertex(m, left + w + slantTop, top, u1, v0);
+            // Snap the glyph's corner to whole pixels so thin strokes of small text stay sharp.
+            var corner = Vector3.Transform(new Vector3(left, top, 0), m);
+            var snap = new Vector2(MathF.Round(corner.X) - corner.X, MathF.Round(corner.Y) - corner.Y);
+            Vertex(m, left + slantTop, top, u0, v0, snap);
+            Vertex(m, left + slantBottom, bottom, u0, v1, snap);
+            Vertex(m, left + w + slantBottom, bottom, u1, v1, snap);
+            Vertex(m, left + w + slantTop, top, u1, v0, snap);
         }
         if (boundTexture != uint.MaxValue) Rlgl.End();
         Rlgl.SetTexture(0);
@@ -202,11 +205,11 @@ void main()
         Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
     }
 
-    private void Vertex(in Matrix4x4 m, float x, float y, float u, float v)
+    private void Vertex(in Matrix4x4 m, float x, float y, float u, float v, Vector2 snap)
     {
         Rlgl.TexCoord2f(u, v);
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
-        Rlgl.Vertex2f(p.X, _screenHeight - p.Y);
+        Rlgl.Vertex2f(p.X + snap.X, _screenHeight - (p.Y + snap.Y));
     }
 
     private static Font FontOf(TextGraphic t) => t switch

@@ -1,0 +1,152 @@
+using Platform.Scene;
+
+/// <summary>
+/// The flow of a race scene: the ready screen at start, the heads-up display once the race is started,
+/// the win or lose screen at the end, swapped behind the transition cover when there is one; and the
+/// commands of the race's buttons (pause, respawn, camera, music, restart, next track, main menu).
+/// </summary>
+public class InGameManager : Behaviour
+{
+    private const string MusicObjectName = "Song(Clone)";
+
+    private ReadyScreen? _readyScreen;
+    private InGameScreen? _inGameScreen;
+    private RaceWonScreen? _raceWonScreen;
+    private RaceLostScreen? _raceLostScreen;
+    private LoadingScreen? _loadingScreen;
+    private TransitionScreen? _transitionScreen;
+    private PlayerRespawn? _playerRespawn;
+    private Behaviour? _playerSwitchCamera;
+    private Action? _onRaceWon;
+    private Action? _onRaceLost;
+
+    public ReadyScreen? ReadyScreen { get => _readyScreen; set => _readyScreen = value; }
+    public InGameScreen? InGameScreen { get => _inGameScreen; set => _inGameScreen = value; }
+    public RaceWonScreen? RaceWonScreen { get => _raceWonScreen; set => _raceWonScreen = value; }
+    public RaceLostScreen? RaceLostScreen { get => _raceLostScreen; set => _raceLostScreen = value; }
+    public LoadingScreen? LoadingScreen { get => _loadingScreen; set => _loadingScreen = value; }
+    public TransitionScreen? TransitionScreen { get => _transitionScreen; set => _transitionScreen = value; }
+
+    private bool HasCover => !EngineObject.IsMissing(_transitionScreen);
+
+    protected override void OnStart()
+    {
+        Globals.introCameraView = true;
+        _readyScreen?.Show();
+        if (_inGameScreen is not null)
+        {
+            _inGameScreen.RaceWon.AddListener(_onRaceWon ??= OnRaceWon);
+            _inGameScreen.RaceLost.AddListener(_onRaceLost ??= OnRaceLost);
+        }
+    }
+
+    public void StartRace()
+    {
+        _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
+        _playerSwitchCamera = RaceLinks.FindCameraSwitch();
+        Globals.introCameraView = false;
+        if (_inGameScreen is null) return;
+        if (HasCover) DoTransitionForScreen(_inGameScreen);
+        else
+        {
+            _readyScreen?.Hide();
+            _inGameScreen.Show();
+        }
+    }
+
+    /// <summary>Asks the display to pause or resume; it acts in its next frame, while the race is on.</summary>
+    public void TogglePause() => UniversalInput.PauseKey = true;
+
+    public void Respawn()
+    {
+        if (!EngineObject.IsMissing(_playerRespawn)) _playerRespawn!.SpawnAtClosestWaypoint();
+    }
+
+    public void SwitchCamera()
+    {
+        if (!EngineObject.IsMissing(_playerSwitchCamera)) RaceLinks.SwitchCamera(_playerSwitchCamera!);
+    }
+
+    public void ToggleMusic()
+    {
+        Globals.musicEnabled = !Globals.musicEnabled;
+        var song = SceneObject.Find(MusicObjectName);
+        var music = song?.GetComponent<Platform.Audio.AudioSource>();
+        if (music is not null) music.Volume = Globals.musicEnabled ? 0.5f : 0f;
+        if (_inGameScreen is not null && _inGameScreen.IsActive) _inGameScreen.UpdateMusicText();
+    }
+
+    public void RestartRace()
+    {
+        AdvertManager.Instance.ShowInterstitial(false, null);
+        Globals.loadingFrontScreen = false;
+        ShowLoadingScreen();
+    }
+
+    public void NextTrack()
+    {
+        AdvertManager.Instance.ShowInterstitial(false, null);
+        Globals.loadingFrontScreen = false;
+        int scenes = SceneManager.SceneCountInBuildSettings;
+        // After the last track the front end (scene 0) comes next.
+        Globals.level = scenes > 0 ? (Globals.level + 1) % scenes : 0;
+        ShowLoadingScreen();
+    }
+
+    public void MainMenu()
+    {
+        Globals.loadingFrontScreen = true;
+        ShowLoadingScreen();
+        Globals.unpause(true);
+    }
+
+    private void OnRaceWon()
+    {
+        if (_raceWonScreen is null) return;
+        if (HasCover) DoTransitionForScreen(_raceWonScreen);
+        else
+        {
+            _inGameScreen?.Hide();
+            _raceWonScreen.Show();
+        }
+    }
+
+    private void OnRaceLost()
+    {
+        if (_raceLostScreen is null) return;
+        if (HasCover) DoTransitionForScreen(_raceLostScreen);
+        else
+        {
+            _inGameScreen?.Hide();
+            _raceLostScreen.Show();
+        }
+    }
+
+    private void DoTransitionForScreen(BaseScreen newScreen)
+    {
+        var cover = _transitionScreen!;
+        cover.OnFinishTransitionIn.RemoveAllListeners();
+        cover.OnBeginTransitionOut.RemoveAllListeners();
+        if (_readyScreen is not null && _readyScreen.IsActive) cover.OnFinishTransitionIn.AddListener(_readyScreen.Hide);
+        if (_inGameScreen is not null && _inGameScreen.IsActive) cover.OnFinishTransitionIn.AddListener(_inGameScreen.Hide);
+        cover.OnFinishTransitionIn.AddListener(newScreen.Show);
+        newScreen.OnFinishTransitionIn.AddListener(cover.Hide);
+        cover.Show();
+    }
+
+    private void ShowLoadingScreen()
+    {
+        if (_loadingScreen is null) return;
+        if (!HasCover)
+        {
+            _loadingScreen.Show();
+            return;
+        }
+        var cover = _transitionScreen!;
+        cover.OnFinishTransitionIn.RemoveAllListeners();
+        cover.OnBeginTransitionOut.RemoveAllListeners();
+        cover.OnFinishTransitionIn.AddListener(_loadingScreen.Show);
+        _loadingScreen.OnFinishTransitionIn.AddListener(cover.Hide);
+        cover.Show();
+    }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+using Platform.Animation;
+using Platform.Input;
+using Platform.Loop;
+using Platform.Rendering;
+using Platform.Routines;
+using Platform.Scene;
+using Platform.UI;
+using Tarvello.Common.Data.Runtime;
+
+/// <summary>
+/// The heads-up display of a race, and the screen that starts and ends it: once shown it counts down and
+/// starts the race; while active it refreshes position, laps, times and the nitro gauge, turns pause
+/// requests into pausing or resuming, and reports the end of the race through <see cref="RaceWon"/> and
+/// <see cref="RaceLost"/>.
+/// </summary>
+public class InGameScreen : BaseScreen
+{
+    private const float TimeLeftWarning = 15f;
+    private static readonly Color MusicOnTint = new(1f, 1f, 1f, 1f);
+    private static readonly Color MusicOffTint = new(0f, 0f, 0f, 0.4f);
+    private static readonly Color TimeLeftWarningColor = new(1f, 0f, 0f, 1f);
+
+    private TextField? _currentPositionText;
+    private TextField? _currentLapText;
+    private TextField? _lapCountText;
+    private TextField? _currentTimeText;
+    private TextField? _bestTimeText;
+    private TextField? _lapTimeText;
+    private TextField? _playerCount;
+    private Image? _musicImage;
+    private SceneObject? _musicOnObject;
+    private SceneObject? _musicOffObject;
+    private Image? _nitroImage;
+    private BaseScreen? _touchInputScreen;
+    private BaseScreen? _pauseScreen;
+    private Behaviour? _soundEffectManager;
+    private Animator? _countdownAnimator;
+    private RaceData? _raceData;
+    private PlayerData? _playerData;
+    private Behaviour? _playerNitro;
+
+    private readonly SceneEvent _raceWon = new();
+    private readonly SceneEvent _raceLost = new();
+
+    private RaceTimeText _lapTimeShown;
+    private RaceTimeText _bestTimeShown;
+    private RaceTimeText _currentTimeShown;
+    private NumberText _lapShown;
+    private NumberText _positionShown;
+    private bool _timeWarningShown;
+
+    public TextField? CurrentPositionText { get => _currentPositionText; set => _currentPositionText = value; }
+    public TextField? CurrentLapText { get => _currentLapText; set => _currentLapText = value; }
+    public TextField? LapCountText { get => _lapCountText; set => _lapCountText = value; }
+    public TextField? CurrentTimeText { get => _currentTimeText; set => _currentTimeText = value; }
+    public TextField? BestTimeText { get => _bestTimeText; set => _bestTimeText = value; }
+    public TextField? LapTimeText { get => _lapTimeText; set => _lapTimeText = value; }
+    public TextField? PlayerCount { get => _playerCount; set => _playerCount = value; }
+    public Image? MusicImage { get => _musicImage; set => _musicImage = value; }
+    public SceneObject? MusicOnObject { get => _musicOnObject; set => _musicOnObject = value; }
+    public SceneObject? MusicOffObject { get => _musicOffObject; set => _musicOffObject = value; }
+    public Image? NitroImage { get => _nitroImage; set => _nitroImage = value; }
+    public BaseScreen? TouchInputScreen { get => _touchInputScreen; set => _touchInputScreen = value; }
+    public BaseScreen? PauseScreen { get => _pauseScreen; set => _pauseScreen = value; }
+
+    /// <summary>Plays the countdown cue (a sound-effect manager of the race).</summary>
+    public Behaviour? SoundEffectManager { get => _soundEffectManager; set => _soundEffectManager = value; }
+
+    /// <summary>The countdown display; its state "Start" plays when the countdown begins.</summary>
+    public Animator? CountdownAnimator { get => _countdownAnimator; set => _countdownAnimator = value; }
+
+    public RaceData? RaceData => _raceData;
+    public PlayerData? PlayerData => _playerData;
+
+    public SceneEvent RaceWon => _raceWon;
+    public SceneEvent RaceLost => _raceLost;
+
+    protected override void BeginTransitionIn()
+    {
+        base.BeginTransitionIn();
+        _playerNitro = RaceLinks.FindPlayerNitro();
+        UpdatePlayerCount();
+        UpdateMusicText();
+    }
+
+    protected override void FinishTransitionIn()
+    {
+        base.FinishTransitionIn();
+        StartRoutine(ShowCountDown());
+        if (_lapCountText != null) _lapCountText!.text = Globals.numberOfLaps.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (EngineObject.IsMissing(_raceData) || EngineObject.IsMissing(_playerData))
+        {
+            _raceData = EngineObject.FindFirstObjectByType<RaceData>();
+            _playerData = null;
+            if (_raceData is not null)
+            {
+                var cars = _raceData.players;
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    if (cars[i] != null && cars[i].IsPlayer) { _playerData = cars[i]; break; }
+                }
+            }
+            if (_playerData is null) Platform.Log.Log.Warning("The race has no player car; the display shows no times.", this);
+            else _playerData.FinishedRace += OnPlayerFinished;
+        }
+    }
+
+    private void OnPlayerFinished(bool won)
+    {
+        if (won) _raceWon.Invoke();
+        else _raceLost.Invoke();
+    }
+
+    /// <summary>Shows the music button in the state of the music switch.</summary>
+    public void UpdateMusicText()
+    {
+        bool on = Globals.musicEnabled;
+        if (!EngineObject.IsMissing(_musicImage)) _musicImage!.Color = on ? MusicOnTint : MusicOffTint;
+        if (!EngineObject.IsMissing(_musicOnObject)) _musicOnObject!.SetActive(on);
+        if (!EngineObject.IsMissing(_musicOffObject)) _musicOffObject!.SetActive(!on);
+    }
+
+    private void UpdatePlayerCount()
+    {
+        if (_playerCount == null) return;
+        s_cars.Clear();
+        EngineObject.FindObjectsByType(s_cars);
+        _playerCount!.text = s_cars.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        s_cars.Clear();
+    }
+
+    private static readonly List<PlayerData> s_cars = new();
+
+    private IEnumerator ShowCountDown()
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        if (!EngineObject.IsMissing(_countdownAnimator))
+        {
+            if (!_countdownAnimator!.Enabled) _countdownAnimator.Enabled = true;
+            _countdownAnimator.Play("Start", 0, 0f);
+        }
+        if (!EngineObject.IsMissing(_soundEffectManager)) RaceLinks.PlayCountdown(_soundEffectManager!);
+        yield return new WaitForSecondsRealtime(3f);
+        if (!EngineObject.IsMissing(_touchInputScreen)) _touchInputScreen!.Show();
+        Time.TimeScale = 1f;
+        if (!EngineObject.IsMissing(_raceData)) _raceData!.EnableCars();
+        Globals.startRace();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsActive) return;
+        UpdateInterface();
+
+        if ((Input.GetKeyDown(Key.Escape) || UniversalInput.PauseKey) && Globals.raceIsOn && !Globals.playerFinished)
+        {
+            UniversalInput.PauseKey = false;
+            if (Globals.paused()) Resume();
+            else Pause();
+        }
+
+        if (!EngineObject.IsMissing(_raceData) && _raceData!.raceType == global::RaceData.RaceType.TimeTrial && !Globals.playerFinished)
+        {
+            PlayerData? player = null;
+            var cars = _raceData.players;
+            for (int i = 0; i < cars.Length; i++)
+            {
+                if (cars[i] != null && cars[i].IsPlayer) { player = cars[i]; break; }
+            }
+            if (player is null || player.IsDead) _raceLost.Invoke();
+        }
+    }
+
+    private void Pause()
+    {
+        _touchInputScreen?.Hide();
+        _pauseScreen?.Show();
+        Time.TimeScale = 0f;
+        Globals.pause();
+    }
+
+    private void Resume()
+    {
+        Time.TimeScale = 1f;
+        _pauseScreen?.Hide();
+        _touchInputScreen?.Show();
+        Globals.unpause(false);
+    }
+
+    private void UpdateInterface()
+    {
+        var player = EngineObject.IsMissing(_playerData) ? null : _playerData;
+        var race = EngineObject.IsMissing(_raceData) ? null : _raceData;
+
+        if (player is not null)
+        {
+            _lapTimeShown.Set(_lapTimeText, player.lapTime);
+            _bestTimeShown.Set(_bestTimeText, player.bestLap);
+        }
+        if (!EngineObject.IsMissing(_nitroImage) && !EngineObject.IsMissing(_playerNitro))
+            _nitroImage!.FillAmount = RaceLinks.NitroLevel(_playerNitro!) * 0.01f;
+        if (player is not null)
+            _lapShown.Set(_currentLapText, Math.Clamp(player.Lap, 1, Math.Max(1, Globals.numberOfLaps)));
+        if (race is not null)
+            _positionShown.Set(_currentPositionText, race.PlayerPosition);
+
+        if (race is not null && race.raceType == global::RaceData.RaceType.TimeTrial)
+        {
+            _currentTimeShown.Set(_currentTimeText, race.raceTime);
+            if (!_timeWarningShown && race.raceTime <= TimeLeftWarning && _currentTimeText != null)
+            {
+                _timeWarningShown = true;
+                _currentTimeText!.color = TimeLeftWarningColor;
+            }
+        }
+        else if (player is not null)
+        {
+            _currentTimeShown.Set(_currentTimeText, player.raceTime);
+        }
+    }
+}

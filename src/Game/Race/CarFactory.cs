@@ -1,0 +1,154 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Vehicles;
+
+/// <summary>The parts of a car put in a track scene.</summary>
+public sealed class RaceCar
+{
+    public required SceneObject Root { get; init; }
+    public required VehicleController Controller { get; init; }
+    public required PlayerData Progress { get; init; }
+    public required WheelCollider[] Wheels { get; init; }
+    public required Transform Visuals { get; init; }
+    public VehicleAIDriver? Driver { get; init; }
+    public VehicleStandardInput? Input { get; init; }
+    public VehicleNitro? Nitro { get; init; }
+    public PlayerNitro? PlayerNitro { get; init; }
+    public PlayerRespawn? PlayerRespawn { get; init; }
+    public RespawnController? RespawnController { get; init; }
+}
+
+/// <summary>
+/// Builds race cars: a rigid body with a box collider and four ray-cast wheels, the vehicle controller
+/// tuned from the vehicle's design, progress tracking, respawn, and the model under "Visuals". The
+/// player's car takes the input, nitro and respawn behaviours; computer cars a driver. Controllers and
+/// drivers start switched off: the race switches them on at the start.
+/// </summary>
+public static class CarFactory
+{
+    /// <summary>Off-ground or standing time before a car is put back, seconds.</summary>
+    public const float RespawnTime = 3f;
+
+    /// <summary>Movement per physics step below which a computer car counts as standing still (0.5 m/s).</summary>
+    public const float MinMovement = 0.01f;
+
+    public static RaceCar Build(string name, VehicleDesign design, Pose slot, bool isPlayer, bool autopilot,
+        WaypointCircuit circuit, int index)
+    {
+        var root = new SceneObject(name);
+        root.Transform.SetPositionAndRotation(slot.Position + new Vector3(0f, 0.25f, 0f), slot.Rotation);
+
+        var settings = design.ToSettings();
+        var body = root.AddComponent<Rigidbody>();
+        body.Mass = settings.Mass;
+        var box = root.AddComponent<BoxCollider>();
+        float floor = design.WheelRadius * 0.75f;
+        float height = design.Style == BodyStyle.OpenWheeler ? 0.6f : design.BodySize.Y;
+        box.Size = new Vector3(design.BodySize.X, height, design.BodySize.Z);
+        box.Center = new Vector3(0f, floor + height * 0.5f, 0f);
+
+        var wheels = new WheelCollider[4];
+        float mount = design.WheelRadius + settings.SuspensionDistance * (1f - settings.SuspensionTarget);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject(VehicleModels.WheelNames[i] + " Collider");
+            w.Transform.SetParent(root.Transform, false);
+            var p = VehicleModelBuilder.WheelPosition(design, i);
+            w.Transform.LocalPosition = new Vector3(p.X, mount, p.Z);
+            wheels[i] = w.AddComponent<WheelCollider>();
+            wheels[i].Radius = design.WheelRadius;
+        }
+
+        var controller = root.AddComponent<VehicleController>();
+        controller.Settings = settings;
+        controller.Enabled = false;
+
+        var nitro = root.AddComponent<VehicleNitro>();
+        nitro.BoostAcceleration = design.NitroAcceleration;
+
+        var progress = root.AddComponent<PlayerData>();
+        progress.isPlayer = isPlayer;
+
+        var visuals = new SceneObject("Visuals");
+        visuals.Transform.SetParent(root.Transform, false);
+        if (isPlayer)
+        {
+            visuals.AddComponent<CarVisuals>()._visualsContainer = visuals.Transform;
+        }
+        else
+        {
+            var template = Resources.Load<Template>("Vehicles/" + design.Name);
+            if (template != null)
+            {
+                var model = SceneObject.Instantiate(template, visuals.Transform);
+                model.Name = design.Name;
+            }
+        }
+        var wheelVisuals = root.AddComponent<WheelVisuals>();
+        wheelVisuals.wheels = wheels;
+        wheelVisuals.visualsRoot = visuals.Transform;
+
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(design.BodySize.X * 1.2f, design.BodySize.Z * 1.1f);
+
+        VehicleAIDriver? driver = null;
+        if (!isPlayer || autopilot)
+        {
+            driver = root.AddComponent<VehicleAIDriver>();
+            driver.Circuit = circuit;
+            driver.Controller = controller;
+            // Each computer driver takes its own line and pace, so the field spreads out.
+            driver.SpeedFactor = isPlayer ? 1f : 0.86f + 0.035f * (index % 4);
+            driver.LateralOffset = ((index % 3) - 1) * 1.2f;
+            driver.Enabled = false;
+        }
+
+        VehicleStandardInput? input = null;
+        PlayerNitro? playerNitro = null;
+        PlayerRespawn? playerRespawn = null;
+        if (isPlayer)
+        {
+            input = root.AddComponent<VehicleStandardInput>();
+            input.target = controller;
+            playerNitro = root.AddComponent<PlayerNitro>();
+            playerNitro._vehicleNitro = nitro;
+            playerRespawn = root.AddComponent<PlayerRespawn>();
+            playerRespawn._rigidBody = body;
+            playerRespawn._maxTimeBeforeRespawn = RespawnTime;
+            playerRespawn.m_WheelColliders = wheels;
+
+            var note = root.AddComponent<EngineNote>();
+            note.controller = controller;
+            note.sound = root.AddComponent<EngineSound>();
+        }
+
+        RespawnController? respawn = null;
+        // Nobody presses the respawn button for a computer car, nor for the player's car on autopilot.
+        if (!isPlayer || autopilot)
+        {
+            respawn = root.AddComponent<RespawnController>();
+            respawn._maxTimeBeforeRespawn = RespawnTime;
+            respawn._minMovement = MinMovement;
+            respawn.m_playerData = progress;
+            respawn.m_WheelColliders = wheels;
+        }
+
+        return new RaceCar
+        {
+            Root = root,
+            Controller = controller,
+            Progress = progress,
+            Wheels = wheels,
+            Visuals = visuals.Transform,
+            Driver = driver,
+            Input = input,
+            Nitro = nitro,
+            PlayerNitro = playerNitro,
+            PlayerRespawn = playerRespawn,
+            RespawnController = respawn,
+        };
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Platform.Rendering;
+
+/// <summary>
+/// Turns a track layout into geometry: the visible road, markings, kerbs, barriers, start line and
+/// ground, and the triangle lists their static colliders use. Pure data; nothing is placed in a scene.
+/// </summary>
+public static class TrackMeshes
+{
+    public const float RoadHeight = 0.03f;
+    public const float KerbHeight = 0.05f;
+    public const float BarrierHeight = 1.1f;
+    public const float BarrierThickness = 0.5f;
+
+    /// <summary>Asphalt, white edge lines, a dashed centre line and the chequered start line.</summary>
+    public static MeshBuilder Road(TrackLayout layout, TrackLook look)
+    {
+        var b = new MeshBuilder();
+        int n = layout.SampleCount;
+        var left = new Vector3[n];
+        var right = new Vector3[n];
+        var lift = new Vector3(0, RoadHeight, 0);
+        for (int i = 0; i < n; i++)
+        {
+            left[i] = layout.LeftEdge[i] + lift;
+            right[i] = layout.RightEdge[i] + lift;
+        }
+        b.AddStrip(left, right, look.Road, closed: true);
+
+        // Edge lines and centre dashes sit a couple of centimetres above the asphalt.
+        var white = new Color(0.92f, 0.92f, 0.9f);
+        var markLift = new Vector3(0, RoadHeight + 0.015f, 0);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var a = new Vector3[n];
+            var c = new Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                var edge = layout.Centre[i] + layout.Right[i] * side * (layout.HalfWidth - 0.35f);
+                a[i] = edge - layout.Right[i] * 0.15f + markLift;
+                c[i] = edge + layout.Right[i] * 0.15f + markLift;
+            }
+            b.AddStrip(a, c, white, closed: true);
+        }
+        for (int i = 0; i + 1 < n; i += 3)
+        {
+            if (i % 6 != 0) continue;
+            var p0 = layout.Centre[i] + markLift;
+            var p1 = layout.Centre[i + 1] + markLift;
+            var r0 = layout.Right[i] * 0.12f;
+            var r1 = layout.Right[i + 1] * 0.12f;
+            b.AddQuad(p0 - r0, p1 - r1, p1 + r1, p0 + r0, white);
+        }
+
+        // Start line: two rows of black and white squares across the road.
+        var start = layout.StartLine;
+        var fwd = start.Forward;
+        var across = Vector3.Cross(Vector3.UnitY, fwd);
+        int squares = Math.Max(4, (int)MathF.Round(layout.Definition.roadWidth));
+        float size = layout.Definition.roadWidth / squares;
+        var lineLift = new Vector3(0, RoadHeight + 0.02f, 0);
+        for (int row = 0; row < 2; row++)
+        {
+            for (int k = 0; k < squares; k++)
+            {
+                var colour = (k + row) % 2 == 0 ? new Color(0.08f, 0.08f, 0.08f) : new Color(0.95f, 0.95f, 0.95f);
+                var o = start.Position + lineLift + across * (-layout.HalfWidth + k * size) + fwd * (row * size - size);
+                b.AddQuad(o, o + fwd * size, o + fwd * size + across * size, o + across * size, colour);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>Red-and-white (or the look's) kerb blocks beyond the road edges in the corners.</summary>
+    public static MeshBuilder Kerbs(TrackLayout layout, TrackLook look)
+    {
+        var b = new MeshBuilder();
+        int n = layout.SampleCount;
+        var lift = new Vector3(0, KerbHeight, 0);
+        foreach (var run in layout.Kerbs)
+        {
+            float side = run.RightSide ? 1f : -1f;
+            for (int k = 0; k < run.Count; k++)
+            {
+                int i = (run.Start + k) % n;
+                int j = (i + 1) % n;
+                float inner = layout.HalfWidth;
+                float outer = layout.HalfWidth + TrackLayout.KerbWidth;
+                var i0 = layout.Centre[i] + layout.Right[i] * side * inner + lift;
+                var i1 = layout.Centre[j] + layout.Right[j] * side * inner + lift;
+                var o0 = layout.Centre[i] + layout.Right[i] * side * outer + lift * 0.4f;
+                var o1 = layout.Centre[j] + layout.Right[j] * side * outer + lift * 0.4f;
+                var colour = k % 2 == 0 ? look.KerbA : look.KerbB;
+                // Corners clockwise seen from above, whichever side of the road the kerb is on.
+                if (run.RightSide) b.AddQuad(i0, i1, o1, o0, colour);
+                else b.AddQuad(o0, o1, i1, i0, colour);
+            }
+        }
+        return b;
+    }
+
+    /// <summary>Walls along both sides, in panels of alternating colour: inner face, top and outer face.</summary>
+    public static MeshBuilder Barriers(TrackLayout layout, TrackLook look)
+    {
+        var b = new MeshBuilder();
+        AddBarrierSide(b, layout.LeftBarrier, layout.Right, -1f, look);
+        AddBarrierSide(b, layout.RightBarrier, layout.Right, 1f, look);
+        return b;
+    }
+
+    private static void AddBarrierSide(MeshBuilder b, Vector3[] line, Vector3[] rights, float side, TrackLook look)
+    {
+        int n = line.Length;
+        var up = new Vector3(0, BarrierHeight, 0);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var colour = (i / 3) % 2 == 0 ? look.BarrierA : look.BarrierB;
+            // The inner face looks at the road (against the side's outward direction).
+            var in0 = line[i];
+            var in1 = line[j];
+            var out0 = line[i] + rights[i] * side * BarrierThickness;
+            var out1 = line[j] + rights[j] * side * BarrierThickness;
+            if (side > 0)
+            {
+                b.AddQuad(in1, in1 + up, in0 + up, in0, colour);
+                b.AddQuad(out0, out0 + up, out1 + up, out1, Shade(colour, 0.8f));
+                b.AddQuad(in0 + up, in1 + up, out1 + up, out0 + up, Shade(colour, 0.9f));
+            }
+            else
+            {
+                b.AddQuad(in0, in0 + up, in1 + up, in1, colour);
+                b.AddQuad(out1, out1 + up, out0 + up, out0, Shade(colour, 0.8f));
+                b.AddQuad(out0 + up, out1 + up, in1 + up, in0 + up, Shade(colour, 0.9f));
+            }
+        }
+    }
+
+    /// <summary>Collision walls of both barriers: the inner face of each, solid from both sides.</summary>
+    public static (Vector3[] vertices, int[] indices) BarrierCollider(TrackLayout layout)
+    {
+        int n = layout.SampleCount;
+        var vertices = new Vector3[n * 4];
+        var indices = new List<int>(n * 24);
+        var up = new Vector3(0, BarrierHeight + 0.4f, 0);
+        for (int s = 0; s < 2; s++)
+        {
+            var line = s == 0 ? layout.LeftBarrier : layout.RightBarrier;
+            int baseIndex = s * n * 2;
+            for (int i = 0; i < n; i++)
+            {
+                vertices[baseIndex + 2 * i] = line[i] - new Vector3(0, 0.5f, 0);
+                vertices[baseIndex + 2 * i + 1] = line[i] + up;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                int a = baseIndex + 2 * i, a2 = a + 1, c = baseIndex + 2 * j, c2 = c + 1;
+                // Both windings, so the wall stops cars from either side.
+                indices.AddRange(new[] { a, a2, c2, a, c2, c, a, c2, a2, a, c, c2 });
+            }
+        }
+        return (vertices, indices.ToArray());
+    }
+
+    /// <summary>The road surface as a collider (the ground beneath is its own collider).</summary>
+    public static (Vector3[] vertices, int[] indices) RoadCollider(TrackLayout layout)
+    {
+        int n = layout.SampleCount;
+        var vertices = new Vector3[n * 2];
+        var indices = new int[n * 6];
+        var lift = new Vector3(0, RoadHeight, 0);
+        for (int i = 0; i < n; i++)
+        {
+            // A little wider than the asphalt, so the kerbs drive like road.
+            vertices[2 * i] = layout.Centre[i] - layout.Right[i] * (layout.HalfWidth + TrackLayout.KerbWidth) + lift;
+            vertices[2 * i + 1] = layout.Centre[i] + layout.Right[i] * (layout.HalfWidth + TrackLayout.KerbWidth) + lift;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            int k = 6 * i;
+            indices[k] = 2 * i; indices[k + 1] = 2 * j; indices[k + 2] = 2 * j + 1;
+            indices[k + 3] = 2 * i; indices[k + 4] = 2 * j + 1; indices[k + 5] = 2 * i + 1;
+        }
+        return (vertices, indices);
+    }
+
+    /// <summary>Half size of the square of ground around the track.</summary>
+    public static float GroundExtent(TrackLayout layout)
+    {
+        var size = layout.BoundsMax - layout.BoundsMin;
+        return MathF.Max(size.X, size.Z) * 0.5f + 450f;
+    }
+
+    /// <summary>Centre of the ground square.</summary>
+    public static Vector3 GroundCentre(TrackLayout layout)
+    {
+        var c = (layout.BoundsMax + layout.BoundsMin) * 0.5f;
+        return new Vector3(c.X, 0f, c.Z);
+    }
+
+    /// <summary>The ground: a grid of tiles in two shades, so speed reads off the land.</summary>
+    public static MeshBuilder Ground(TrackLayout layout, TrackLook look, int seed)
+    {
+        var b = new MeshBuilder();
+        var rng = new Random(seed * 31 + 5);
+        float extent = GroundExtent(layout);
+        var centre = GroundCentre(layout);
+        const int tiles = 48;
+        float tile = extent * 2f / tiles;
+        for (int x = 0; x < tiles; x++)
+        {
+            for (int z = 0; z < tiles; z++)
+            {
+                float t = (float)rng.NextDouble();
+                var colour = Mix(look.Ground, look.GroundPatch, t * t);
+                var o = centre + new Vector3(-extent + x * tile, 0f, -extent + z * tile);
+                b.AddQuad(o, o + new Vector3(0, 0, tile), o + new Vector3(tile, 0, tile), o + new Vector3(tile, 0, 0), colour);
+            }
+        }
+        // A verge of packed earth along the road, between the kerbs and the barriers.
+        int n = layout.SampleCount;
+        var lift = new Vector3(0, 0.012f, 0);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var a = new Vector3[n];
+            var c = new Vector3[n];
+            for (int i = 0; i < n; i++)
+            {
+                var inner = layout.Centre[i] + layout.Right[i] * side * (layout.HalfWidth - 0.2f) + lift;
+                var outer = layout.Centre[i] + layout.Right[i] * side * (layout.BarrierOffset + BarrierThickness + 0.6f) + lift;
+                if (side < 0) { a[i] = outer; c[i] = inner; }
+                else { a[i] = inner; c[i] = outer; }
+            }
+            b.AddStrip(a, c, look.Verge, closed: true);
+        }
+        return b;
+    }
+
+    private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
+}

@@ -1,0 +1,343 @@
+using System.Numerics;
+using Platform.Audio;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Rendering.Cameras;
+using Platform.Scene;
+using Platform.Vehicles;
+
+/// <summary>
+/// Turns a track file into a scene: land, road with kerbs, barriers and start line, scenery, the
+/// waypoint circuit, pickups, the cars on the grid, the race, the cameras, light and fog. Every track
+/// scene is made by this one builder, so a new track is a new file.
+/// </summary>
+public static class TrackSceneBuilder
+{
+    /// <summary>The track files raced as scenes 1, 2, ... in this order.</summary>
+    public static readonly string[] TrackFiles =
+    {
+        "01-harbour-ring.json", "02-pine-hollow.json", "03-dune-sprint.json",
+        "04-frost-bend.json", "05-canyon-cut.json", "06-meadow-knot.json",
+    };
+
+    /// <summary>When set, the computer also drives the player's car.</summary>
+    public static bool Autopilot { get; set; }
+
+    /// <summary>
+    /// Called at the end of every track scene build, inside the build, with what the scene holds: the
+    /// in-game flow adds its screens and takes over the start here. While no hook is set the scene
+    /// starts its race by itself (<see cref="RaceAutoStarter"/>).
+    /// </summary>
+    public static Action<TrackScene>? SceneHook { get; set; }
+
+    /// <summary>The scene built last (the running track), or null.</summary>
+    public static TrackScene? Current { get; private set; }
+
+    /// <summary>One build-list entry per track file, named after the track.</summary>
+    public static List<SceneDefinition> SceneDefinitions()
+    {
+        var list = new List<SceneDefinition>(TrackFiles.Length);
+        foreach (var file in TrackFiles)
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            try { name = TrackFile.Load(file).name; }
+            catch (TrackFormatException) { /* reported again, with the fallback, when the scene is built */ }
+            var f = file;
+            list.Add(new SceneDefinition(name, _ => Build(f)));
+        }
+        return list;
+    }
+
+    /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
+    public static TrackScene Build(string fileName) => Build(TrackFile.LoadOrFallback(fileName));
+
+    public static TrackScene Build(TrackDefinition track)
+    {
+        var layout = TrackLayout.Build(track);
+        var look = TrackLook.For(track.scenery.kind);
+        ApplyEnvironment(look);
+        var material = Material.Lit(Color.White, "Track");
+
+        var land = new SceneObject("Track");
+        BuildLand(land.Transform, layout, look, material);
+
+        var circuit = BuildWaypoints(layout);
+        var pickups = BuildPickups(layout);
+
+        VehicleModels.EnsureRegistered();
+        var catalogue = VehicleSelectData.Load();
+        var cars = new RaceCar[track.cars];
+        RaceCar? player = null;
+        int opponent = 0;
+        for (int i = 0; i < track.cars; i++)
+        {
+            bool isPlayer = i == track.playerIndex;
+            VehicleDesign design;
+            if (isPlayer) design = PlayerDesign(catalogue);
+            else
+            {
+                int choice = track.opponentVehicles.Length > 0 ? track.opponentVehicles[opponent % track.opponentVehicles.Length] : opponent + 1;
+                design = VehicleModels.Designs[choice % VehicleModels.Designs.Length];
+                opponent++;
+            }
+            var name = isPlayer ? "Player Car" : $"Car {i + 1} ({design.Name})";
+            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i);
+            if (isPlayer) player = cars[i];
+        }
+
+        var raceObject = new SceneObject("Race");
+        var race = raceObject.AddComponent<RaceData>();
+        race.raceType = track.raceType;
+        race.numberOfLaps = track.laps;
+        race.raceTime = track.timeAllowance;
+        race.WaypointCircuit = circuit;
+        race.players = Array.ConvertAll(cars, c => c.Progress);
+        race.PlayerIndex = track.playerIndex;
+
+        var followed = player ?? cars[0];
+        var (camera, brain, overlay) = BuildMainCamera(look);
+        var cameraSwitch = BuildRaceCameras(followed.Root.Transform);
+        var intro = BuildIntroCamera(layout, followed.Root.Transform);
+        var sounds = BuildSounds();
+
+        var scene = new TrackScene
+        {
+            Definition = track,
+            Layout = layout,
+            Race = race,
+            Circuit = circuit,
+            Cars = cars,
+            PlayerCar = player,
+            MainCamera = camera,
+            CameraBrain = brain,
+            CameraSwitch = cameraSwitch,
+            IntroCamera = intro,
+            WhiteOverlay = overlay,
+            Sounds = sounds,
+            Pickups = pickups,
+        };
+        Current = scene;
+
+        if (SceneHook is { } hook) hook(scene);
+        else if (RaceAutoStarter.AutoStart) new SceneObject("Race Starter").AddComponent<RaceAutoStarter>().race = race;
+        return scene;
+    }
+
+    private static VehicleDesign PlayerDesign(VehicleSelectData? catalogue)
+    {
+        if (catalogue is null || catalogue.Vehicles.Count == 0) return VehicleModels.Designs[0];
+        return VehicleModels.DesignFor(catalogue.Vehicles[catalogue.ChosenIndex()].TemplateName);
+    }
+
+    private static void ApplyEnvironment(TrackLook look)
+    {
+        RenderSettings.Reset();
+        RenderSettings.SkyTopColor = look.SkyTop;
+        RenderSettings.SkyHorizonColor = look.SkyHorizon;
+        RenderSettings.FogColor = look.SkyHorizon;
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogStartDistance = look.FogStart;
+        RenderSettings.FogEndDistance = look.FogEnd;
+        RenderSettings.SkyGroundColor = look.Ground;
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = look.Sun;
+        light.Intensity = 1f;
+    }
+
+    private static void BuildLand(Transform parent, TrackLayout layout, TrackLook look, Material material)
+    {
+        var def = layout.Definition;
+        AddMeshes(parent, "Ground", TrackMeshes.Ground(layout, look, def.scenery.seed), material);
+        var groundCollider = new SceneObject("Ground Collider");
+        groundCollider.Transform.SetParent(parent, false);
+        float e = TrackMeshes.GroundExtent(layout);
+        var c = TrackMeshes.GroundCentre(layout);
+        var ground = groundCollider.AddComponent<MeshCollider>();
+        ground.Winding = MeshWinding.FaceUp;
+        ground.SetMesh(new[] { c + new Vector3(-e, 0, -e), c + new Vector3(-e, 0, e), c + new Vector3(e, 0, e), c + new Vector3(e, 0, -e) }, new[] { 0, 1, 2, 0, 2, 3 });
+
+        var road = AddMeshes(parent, "Road", TrackMeshes.Road(layout, look), material);
+        var (roadVertices, roadIndices) = TrackMeshes.RoadCollider(layout);
+        var roadCollider = road.AddComponent<MeshCollider>();
+        roadCollider.Winding = MeshWinding.FaceUp;
+        roadCollider.SetMesh(roadVertices, roadIndices);
+
+        AddMeshes(parent, "Kerbs", TrackMeshes.Kerbs(layout, look), material);
+
+        var barriers = AddMeshes(parent, "Barriers", TrackMeshes.Barriers(layout, look), material);
+        var (wallVertices, wallIndices) = TrackMeshes.BarrierCollider(layout);
+        barriers.AddComponent<MeshCollider>().SetMesh(wallVertices, wallIndices);
+
+        AddMeshes(parent, "Start Gantry", StartGantry(layout), material);
+        AddMeshes(parent, "Scenery", SceneryMeshes.Build(layout.Scenery, def.scenery.seed), material);
+    }
+
+    /// <summary>Puts the builder's geometry under a new object, split over as many meshes as it needs.</summary>
+    private static SceneObject AddMeshes(Transform parent, string name, MeshBuilder builder, Material material)
+    {
+        var holder = new SceneObject(name);
+        holder.Transform.SetParent(parent, false);
+        if (builder.VertexCount == 0) return holder;
+        var meshes = builder.ToMeshes(name);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var target = holder;
+            if (meshes.Count > 1)
+            {
+                target = new SceneObject($"{name} {i + 1}");
+                target.Transform.SetParent(holder.Transform, false);
+            }
+            var r = target.AddComponent<MeshRenderer>();
+            r.Mesh = meshes[i];
+            r.Material = material;
+        }
+        return holder;
+    }
+
+    private static MeshBuilder StartGantry(TrackLayout layout)
+    {
+        var b = new MeshBuilder();
+        var start = layout.StartLine;
+        var across = Vector3.Cross(Vector3.UnitY, start.Forward);
+        float half = layout.HalfWidth + TrackLayout.KerbWidth + 0.6f;
+        var grey = new Color(0.35f, 0.35f, 0.38f);
+        for (int side = -1; side <= 1; side += 2)
+            b.AddBox(start.Position + across * side * half + new Vector3(0, 3.2f, 0), new Vector3(0.5f, 6.4f, 0.5f), grey, start.Rotation);
+        b.AddBox(start.Position + new Vector3(0, 6.2f, 0), new Vector3(half * 2f + 0.5f, 1.3f, 0.4f), new Color(0.1f, 0.1f, 0.12f), start.Rotation);
+        // Chequered band on the banner, facing the grid.
+        int squares = 16;
+        float w = (half * 2f) / squares;
+        for (int k = 0; k < squares; k++)
+        {
+            var colour = k % 2 == 0 ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.85f, 0.15f, 0.12f);
+            var centre = start.Position + across * (-half + (k + 0.5f) * w) + new Vector3(0, 6.2f, 0) - start.Forward * 0.22f;
+            b.AddBox(centre, new Vector3(w, 0.9f, 0.05f), colour, start.Rotation);
+        }
+        return b;
+    }
+
+    private static WaypointCircuit BuildWaypoints(TrackLayout layout)
+    {
+        var root = new SceneObject("Waypoints");
+        var circuit = root.AddComponent<WaypointCircuit>();
+        for (int i = 0; i < layout.Waypoints.Length; i++)
+        {
+            var wp = new SceneObject("Waypoint " + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+            wp.Transform.SetParent(root.Transform, false);
+            wp.Transform.SetPositionAndRotation(layout.Waypoints[i].Position + new Vector3(0f, 0.5f, 0f), layout.Waypoints[i].Rotation);
+            circuit.Waypoints.Add(wp.Transform);
+        }
+        return circuit;
+    }
+
+    private static Mesh? s_pickupMesh;
+    private static Material? s_pickupMaterial;
+
+    private static Powerups[] BuildPickups(TrackLayout layout)
+    {
+        var root = new SceneObject("Pickups");
+        s_pickupMesh = s_pickupMesh is { IsAlive: true } ? s_pickupMesh : PickupMesh();
+        s_pickupMaterial = s_pickupMaterial is { IsAlive: true } ? s_pickupMaterial : Material.Lit(Color.White, "Pickup");
+        var result = new Powerups[layout.Pickups.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var placement = layout.Pickups[i];
+            var o = new SceneObject("Pickup " + (i + 1));
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.Position = placement.Position;
+            var trigger = o.AddComponent<SphereCollider>();
+            trigger.Radius = 1.6f;
+            trigger.IsTrigger = true;
+            var p = o.AddComponent<Powerups>();
+            p.pupType = placement.Type;
+            var visual = new SceneObject("Visual");
+            visual.Transform.SetParent(o.Transform, false);
+            var r = visual.AddComponent<MeshRenderer>();
+            r.Mesh = s_pickupMesh;
+            r.Material = s_pickupMaterial;
+            visual.AddComponent<PickupSpinner>();
+            result[i] = p;
+        }
+        return result;
+    }
+
+    /// <summary>A nitro bottle: a blue canister with a white band and a grey valve.</summary>
+    private static Mesh PickupMesh()
+    {
+        var b = new MeshBuilder();
+        var blue = new Color(0.15f, 0.45f, 1f);
+        b.AddCylinder(new Vector3(0, -0.55f, 0), 0.38f, 0.38f, 0.95f, 10, blue);
+        b.AddCylinder(new Vector3(0, -0.1f, 0), 0.4f, 0.4f, 0.18f, 10, new Color(0.95f, 0.95f, 0.95f));
+        b.AddCylinder(new Vector3(0, 0.4f, 0), 0.38f, 0.12f, 0.25f, 10, blue);
+        b.AddCylinder(new Vector3(0, 0.65f, 0), 0.09f, 0.09f, 0.18f, 6, new Color(0.6f, 0.6f, 0.65f));
+        return b.ToMesh("Nitro Pickup");
+    }
+
+    private static (Camera camera, CameraBrain brain, WhiteOverlay overlay) BuildMainCamera(TrackLook look)
+    {
+        var o = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = o.AddComponent<Camera>();
+        camera.FarClipPlane = 1200f;
+        camera.BackgroundColor = look.SkyHorizon;
+        var brain = o.AddComponent<CameraBrain>();
+        brain.DefaultBlend = 0.4f;
+        brain.IgnoreTimeScale = true;
+        o.AddComponent<AudioListener>();
+        var overlay = o.AddComponent<WhiteOverlay>();
+        overlay.Enabled = false;
+        return (camera, brain, overlay);
+    }
+
+    private static PlayerSwitchCamera BuildRaceCameras(Transform target)
+    {
+        var root = new SceneObject("Race Cameras");
+        CameraRig[] rigs = { ChaseRig.Near(), ChaseRig.Far(), new MountedRig(), new OverheadRig() };
+        string[] names = { "Chase Camera", "Far Chase Camera", "Bonnet Camera", "Overhead Camera" };
+        var cameras = new VirtualCamera[rigs.Length];
+        for (int i = 0; i < rigs.Length; i++)
+        {
+            var o = new SceneObject(names[i]);
+            o.Transform.SetParent(root.Transform, false);
+            var v = o.AddComponent<VirtualCamera>();
+            v.Follow = target;
+            v.LookAt = target;
+            v.Rig = rigs[i];
+            v.FieldOfView = i == 2 ? 70f : 60f;
+            cameras[i] = v;
+        }
+        var sw = root.AddComponent<PlayerSwitchCamera>();
+        sw._virtualCameras = cameras;
+        sw._indexOfTheDefaultCamera = 0;
+        return sw;
+    }
+
+    private static VirtualCamera BuildIntroCamera(TrackLayout layout, Transform target)
+    {
+        var start = layout.StartLine;
+        var across = Vector3.Cross(Vector3.UnitY, start.Forward);
+        var o = new SceneObject("Intro Camera");
+        var v = o.AddComponent<VirtualCamera>();
+        v.Priority = 0;
+        v.Follow = target;
+        v.LookAt = target;
+        v.Rig = new TrackingRig { Position = start.Position + across * (layout.BarrierOffset + 4f) + start.Forward * 12f + new Vector3(0, 5f, 0) };
+        v.FieldOfView = 50f;
+        return v;
+    }
+
+    private static SoundEffectManager BuildSounds()
+    {
+        var o = new SceneObject("Sound Effects");
+        var source = o.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        var sounds = o.AddComponent<SoundEffectManager>();
+        sounds._audioSource = source;
+        sounds._countDown = SoundSynth.StartCountdown();
+        sounds._nitro = SoundSynth.NitroWhoosh();
+        return sounds;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+
+namespace Platform.Backends.Raylib.World;
+
+/// <summary>
+/// The GPU copy of one platform mesh. Triangles are uploaded with their winding reversed: the view
+/// mirrors the left-handed world into OpenGL's right-handed space, which reverses what the screen sees.
+/// Released exactly once.
+/// </summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private Raylib_cs.Mesh _mesh;
+    private bool _released;
+
+    private GpuMesh(Rendering.Mesh source, Raylib_cs.Mesh mesh)
+    {
+        Source = source;
+        _mesh = mesh;
+        Revision = source.Revision;
+    }
+
+    public Rendering.Mesh Source { get; }
+    public int Revision { get; }
+    public int LastUsedFrame { get; set; }
+    public bool IsReleased => _released;
+    public ref readonly Raylib_cs.Mesh Mesh => ref _mesh;
+
+    public static GpuMesh Upload(Rendering.Mesh source)
+    {
+        int vertices = source.VertexCount;
+        int triangles = source.TriangleCount;
+        var mesh = new Raylib_cs.Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        if (source.HasUVs) mesh.AllocTexCoords();
+        source.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+        source.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+        var colors = mesh.ColorsAs<Raylib_cs.Color>();
+        var src = source.Colors;
+        for (int i = 0; i < vertices; i++) colors[i] = new Raylib_cs.Color(src[i].R8, src[i].G8, src[i].B8, src[i].A8);
+        if (source.HasUVs) source.UVs.CopyTo(mesh.TexCoordsAs<Vector2>());
+        var indices = mesh.IndicesAs<ushort>();
+        var idx = source.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            indices[i] = idx[i];
+            indices[i + 1] = idx[i + 2];
+            indices[i + 2] = idx[i + 1];
+        }
+        RL.UploadMesh(ref mesh, false);
+        return new GpuMesh(source, mesh);
+    }
+
+    public void Dispose()
+    {
+        if (_released) return;
+        _released = true;
+        RL.UnloadMesh(_mesh);
+        _mesh = default;
+    }
+}

@@ -1,0 +1,552 @@
+using System.Numerics;
+using Platform.Loop;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PColor = Platform.Rendering.Color;
+
+namespace Platform.Backends.Raylib.World;
+
+/// <summary>
+/// Draws the 3D world from the live camera: gradient sky, lit and fogged surfaces, blob shadows, blended
+/// surfaces back to front, then the camera's image effects through off-screen targets. The world is
+/// left-handed; the view mirrors it into OpenGL's right-handed space so +X shows on the right.
+/// Owns every GPU resource it makes and releases each once. Allocates nothing per frame once warm.
+/// </summary>
+internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDevice
+{
+    private const int SweepInterval = 600;
+
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<float> _transparentDistance = new();
+    private readonly List<IPostProcess> _effects = new();
+    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly HashSet<Rendering.Shader> _warnedShaders = new();
+
+    private GpuShader? _surface;
+    private GpuShader? _sky;
+    private Raylib_cs.Material _material;
+    private bool _materialLoaded;
+    private bool _failed;
+    private GpuRenderTarget? _targetA;
+    private GpuRenderTarget? _targetB;
+    private RenderImage? _imageA;
+    private RenderImage? _imageB;
+    private readonly RenderImage _screen = new(1, 1, true);
+    private Rendering.Mesh? _shadowMesh;
+    private int _frame;
+
+    // Uniform locations of the surface program.
+    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPos, _locFogColor, _locFogParams, _locUnlit, _locAlphaFog;
+
+    public override int Order => 0;
+
+    /// <summary>Surfaces drawn last frame (after culling), for diagnostics.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public WorldPass()
+    {
+        Rendering.Mesh.Released += OnMeshReleased;
+    }
+
+    private void OnMeshReleased(Rendering.Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh gpu)
+        {
+            gpu.Dispose();
+            _meshes.Remove(gpu);
+            mesh.GpuHandle = null;
+        }
+    }
+
+    private bool EnsureResources()
+    {
+        if (_failed) return false;
+        if (_surface is not null) return true;
+        _surface = GpuShader.Compile(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
+        _sky = GpuShader.Compile(null, WorldShaders.SkyFragment);
+        if (!_surface.IsValid || !_sky.IsValid)
+        {
+            Log.Log.Error("The world shaders did not compile; the 3D world is not drawn.");
+            _failed = true;
+            return false;
+        }
+        var s = _surface;
+        _locLightDir = s.Location("lightDir");
+        _locLightColor = s.Location("lightColor");
+        _locAmbientSky = s.Location("ambientSky");
+        _locAmbientGround = s.Location("ambientGround");
+        _locViewPos = s.Location("viewPos");
+        _locFogColor = s.Location("fogColor");
+        _locFogParams = s.Location("fogParams");
+        _locUnlit = s.Location("unlit");
+        _locAlphaFog = s.Location("alphaFog");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _surface.Shader;
+        _materialLoaded = true;
+        _shadowMesh = BuildShadowDisc();
+        return true;
+    }
+
+    private static Rendering.Mesh BuildShadowDisc()
+    {
+        // Dark in the middle, fading smoothly to nothing at the rim: an inner disc and an outer ring.
+        const int segments = 32;
+        var positions = new List<Vector3> { Vector3.Zero };
+        var colors = new List<PColor> { PColor.White };
+        float[] radii = { 0.45f, 0.75f, 1f };
+        float[] alpha = { 0.85f, 0.45f, 0f };
+        for (int r = 0; r < radii.Length; r++)
+        {
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                positions.Add(new Vector3(MathF.Sin(a) * radii[r], 0, MathF.Cos(a) * radii[r]));
+                colors.Add(PColor.White.WithAlpha(alpha[r]));
+            }
+        }
+        var indices = new List<int>();
+        for (int i = 0; i < segments; i++) indices.AddRange(new[] { 0, 1 + i, 1 + (i + 1) % segments });
+        for (int r = 0; r + 1 < radii.Length; r++)
+        {
+            int inner = 1 + r * segments, outer = 1 + (r + 1) * segments;
+            for (int i = 0; i < segments; i++)
+            {
+                int j = (i + 1) % segments;
+                indices.AddRange(new[] { inner + i, outer + i, outer + j });
+                indices.AddRange(new[] { inner + i, outer + j, inner + j });
+            }
+        }
+        var normals = new Vector3[positions.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        var b = new MeshBuilder();
+        b.AddGeometry(positions.ToArray(), normals, colors.ToArray(), indices.ToArray());
+        return b.ToMesh("Blob Shadow");
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    public void Render()
+    {
+        _frame++;
+        var reg = RenderRegistry.Current;
+        var camera = reg?.LiveCamera;
+        if (reg is null || camera is null) return;
+        if (!EnsureResources()) return;
+
+        int width = Math.Max(1, RL.GetScreenWidth());
+        int height = Math.Max(1, RL.GetScreenHeight());
+        _screen.Width = width;
+        _screen.Height = height;
+
+        camera.GetActivePostProcesses(_effects);
+        bool post = _effects.Count > 0;
+        if (post)
+        {
+            EnsureTargets(width, height, _effects.Count > 1);
+            RL.BeginTextureMode(_targetA!.Target);
+        }
+
+        DrawWorld(reg, camera, width, height);
+
+        if (post)
+        {
+            RL.EndTextureMode();
+            RunEffects();
+        }
+        _effects.Clear();
+
+        if (_frame % SweepInterval == 0) SweepUnused();
+    }
+
+    private void DrawWorld(RenderRegistry reg, Camera camera, int width, int height)
+    {
+        var background = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : RenderSettings.SkyHorizonColor;
+        RL.ClearBackground(ToRl(background));
+
+        var camT = camera.Transform;
+        var camPos = camT.Position;
+        var camRot = camT.Rotation;
+        float aspect = (float)width / height;
+        var view = camera.WorldToCameraMatrix;
+        var projection = Rendering.Camera.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        ExtractPlanes(view * projection);
+
+        var light = reg.MainLight;
+        var lightDir = light is null ? new Vector3(0.3f, -1f, 0.4f) : light.Direction;
+        lightDir = Vector3.Normalize(lightDir);
+        var lightColor = light is null ? Vector3.Zero : ToVec3(light.Color) * light.Intensity;
+
+        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camRot, camera.FieldOfView, aspect, width, height, -lightDir, lightColor);
+
+        SetFrameUniforms(lightDir, lightColor, camPos);
+
+        // Into OpenGL's view space: flip Z so the camera looks down −Z, which mirrors the picture
+        // exactly once (undone by the reversed winding of uploaded meshes).
+        var glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var glProjection = GlPerspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(glProjection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(glView));
+        Rlgl.EnableDepthTest();
+
+        int drawn = 0;
+        _transparent.Clear();
+        _transparentDistance.Clear();
+        var renderers = reg.Renderers;
+        SetUnlit(-1f);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsVisible) continue;
+            var bounds = r.WorldBounds;
+            if (!InFrustum(bounds)) continue;
+            var mat = r.Material!;
+            if (mat.Shader.Kind == ShaderKind.PostProcess)
+            {
+                if (_warnedShaders.Add(mat.Shader)) Log.Log.WarningFormat("Shader '{0}' is an image effect and cannot draw a mesh.", mat.Shader.Name);
+                continue;
+            }
+            if (mat.IsTransparent)
+            {
+                InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, camPos));
+                continue;
+            }
+            DrawRenderer(r);
+            drawn++;
+        }
+
+        DrawShadows(reg);
+
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                DrawRenderer(_transparent[i]);
+                drawn++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        _transparent.Clear();
+        RL.EndMode3D();
+        DrawnLastFrame = drawn;
+    }
+
+    private void InsertTransparent(MeshRenderer r, float distanceSq)
+    {
+        // Back to front: farthest first.
+        int i = _transparent.Count;
+        _transparent.Add(r);
+        _transparentDistance.Add(distanceSq);
+        while (i > 0 && _transparentDistance[i - 1] < distanceSq)
+        {
+            _transparent[i] = _transparent[i - 1];
+            _transparentDistance[i] = _transparentDistance[i - 1];
+            i--;
+        }
+        _transparent[i] = r;
+        _transparentDistance[i] = distanceSq;
+    }
+
+    private float _currentUnlit = -1f;
+
+    private void SetUnlit(float value)
+    {
+        if (value == _currentUnlit) return;
+        _currentUnlit = value;
+        if (value >= 0) RL.SetShaderValue(_surface!.Shader, _locUnlit, value, ShaderUniformDataType.Float);
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        var gpu = Upload(mesh);
+        var mat = r.Material!;
+        SetUnlit(mat.Shader.Kind == ShaderKind.Unlit ? 1f : 0f);
+        _material.Maps[0].Color = ToRl(mat.Color);
+        RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.LocalToWorld));
+    }
+
+    private void DrawShadows(RenderRegistry reg)
+    {
+        var shadows = reg.Shadows;
+        if (shadows.Count == 0 || _shadowMesh is null) return;
+        var gpu = Upload(_shadowMesh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        SetUnlit(1f);
+        RL.SetShaderValue(_surface!.Shader, _locAlphaFog, 1f, ShaderUniformDataType.Float);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.IsActiveAndEnabled) continue;
+            s.UpdatePlacement();
+            if (s.CurrentAlpha <= 0.001f) continue;
+            var placement = s.Placement;
+            var b = _shadowMesh.Bounds.Transformed(placement);
+            if (!InFrustum(b)) continue;
+            _material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(s.CurrentAlpha * 255f), 0, 255));
+            RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(placement));
+        }
+        RL.SetShaderValue(_surface.Shader, _locAlphaFog, 0f, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetFrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 camPos)
+    {
+        var shader = _surface!.Shader;
+        float ambient = RenderSettings.AmbientIntensity;
+        RL.SetShaderValue(shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locAmbientSky, ToVec3(RenderSettings.AmbientSkyColor) * ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locAmbientGround, ToVec3(RenderSettings.AmbientGroundColor) * ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, _locFogColor, ToVec3(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        float mode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode switch
+        {
+            FogMode.Exponential => 2f,
+            FogMode.ExponentialSquared => 3f,
+            _ => 1f,
+        };
+        RL.SetShaderValue(shader, _locFogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, mode), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(shader, _locAlphaFog, 0f, ShaderUniformDataType.Float);
+        _currentUnlit = -1f;
+    }
+
+    private void DrawSky(Quaternion camRot, float fov, float aspect, int width, int height, Vector3 sunDir, Vector3 sunColor)
+    {
+        var sky = _sky!;
+        var shader = sky.Shader;
+        float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
+        RL.SetShaderValue(shader, sky.Location("resolution"), new Vector2(width, height), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, sky.Location("camRight"), Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("camUp"), Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("camForward"), Vector3.Transform(Vector3.UnitZ, camRot), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("tanHalf"), new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, sky.Location("skyTop"), ToVec3(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("skyHorizon"), ToVec3(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("skyGround"), ToVec3(RenderSettings.SkyGroundColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("sunDir"), sunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, sky.Location("sunColor"), sunColor, ShaderUniformDataType.Vec3);
+        RL.BeginShaderMode(shader);
+        RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        RL.EndShaderMode();
+    }
+
+    // ---------------------------------------------------------------- image effects
+
+    private void EnsureTargets(int width, int height, bool two)
+    {
+        if (_targetA is null || _targetA.Width != width || _targetA.Height != height)
+        {
+            _targetA?.Dispose();
+            _targetA = new GpuRenderTarget(width, height);
+            _imageA = new RenderImage(width, height, false) { Handle = _targetA };
+            _targetB?.Dispose();
+            _targetB = null;
+        }
+        if (two && _targetB is null)
+        {
+            _targetB = new GpuRenderTarget(width, height);
+            _imageB = new RenderImage(width, height, false) { Handle = _targetB };
+        }
+    }
+
+    private void RunEffects()
+    {
+        var source = _imageA!;
+        for (int i = 0; i < _effects.Count; i++)
+        {
+            bool last = i == _effects.Count - 1;
+            var destination = last ? _screen : (ReferenceEquals(source, _imageA) ? _imageB! : _imageA!);
+            try
+            {
+                _effects[i].OnRenderImage(source, destination);
+            }
+            catch (Exception ex)
+            {
+                Log.Log.Exception(ex, _effects[i] as EngineObject);
+                Blit(source, destination, null);
+            }
+            source = destination;
+        }
+    }
+
+    public void Blit(RenderImage source, RenderImage destination, Rendering.Material? material)
+    {
+        if (source.Handle is not GpuRenderTarget src) return;
+        bool toTarget = destination.Handle is GpuRenderTarget;
+        if (!toTarget && !destination.IsScreen) return;
+        if (toTarget) RL.BeginTextureMode(((GpuRenderTarget)destination.Handle!).Target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        GpuShader? shader = material is null ? null : PostShader(material.Shader);
+        if (shader is not null)
+        {
+            for (int i = 0; i < material!.FloatCount; i++)
+            {
+                int loc = shader.Location(material.FloatNameAt(i));
+                if (loc >= 0) RL.SetShaderValue(shader.Shader, loc, material.FloatValueAt(i), ShaderUniformDataType.Float);
+            }
+            foreach (var pair in material.Shader.Defaults)
+            {
+                if (HasOwnFloat(material, pair.Key)) continue;
+                int loc = shader.Location(pair.Key);
+                if (loc >= 0) RL.SetShaderValue(shader.Shader, loc, pair.Value, ShaderUniformDataType.Float);
+            }
+            RL.BeginShaderMode(shader.Shader);
+        }
+        var tex = src.Target.Texture;
+        RL.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, ToRl(material?.Color ?? PColor.White));
+        if (shader is not null) RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (toTarget) RL.EndTextureMode();
+    }
+
+    private static bool HasOwnFloat(Rendering.Material material, string name)
+    {
+        for (int i = 0; i < material.FloatCount; i++) if (material.FloatNameAt(i) == name) return true;
+        return false;
+    }
+
+    private GpuShader? PostShader(Rendering.Shader shader)
+    {
+        // A handle left by an earlier window has been released: compile again for this one.
+        if (shader.GpuHandle is GpuShader gpu && !gpu.IsReleased) return gpu.IsValid ? gpu : null;
+        gpu = GpuShader.Compile(null, shader.FragmentSource!);
+        shader.GpuHandle = gpu;
+        if (!gpu.IsValid) Log.Log.ErrorFormat("Image shader '{0}' did not compile; the image is copied unchanged.", shader.Name);
+        _postShaders.Add((shader, gpu));
+        return gpu.IsValid ? gpu : null;
+    }
+
+    private readonly List<(Rendering.Shader shader, GpuShader gpu)> _postShaders = new();
+
+    // ---------------------------------------------------------------- meshes
+
+    private GpuMesh Upload(Rendering.Mesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh gpu && !gpu.IsReleased && gpu.Revision == mesh.Revision)
+        {
+            gpu.LastUsedFrame = _frame;
+            return gpu;
+        }
+        if (mesh.GpuHandle is GpuMesh stale)
+        {
+            stale.Dispose();
+            _meshes.Remove(stale);
+        }
+        gpu = GpuMesh.Upload(mesh);
+        gpu.LastUsedFrame = _frame;
+        mesh.GpuHandle = gpu;
+        _meshes.Add(gpu);
+        return gpu;
+    }
+
+    /// <summary>Frees GPU copies not drawn for a while (scenes left behind); they upload again if drawn.</summary>
+    private void SweepUnused()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            var gpu = _meshes[i];
+            if (_frame - gpu.LastUsedFrame < SweepInterval || ReferenceEquals(gpu.Source, _shadowMesh)) continue;
+            gpu.Dispose();
+            if (ReferenceEquals(gpu.Source.GpuHandle, gpu)) gpu.Source.GpuHandle = null;
+            _meshes.RemoveAt(i);
+        }
+    }
+
+    public int UploadedMeshCount => _meshes.Count;
+
+    // ---------------------------------------------------------------- maths
+
+    private static Matrix4x4 GlPerspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathUtil.Deg2Rad * 0.5f);
+        return new Matrix4x4
+        {
+            M11 = f / aspect,
+            M22 = f,
+            M33 = (far + near) / (near - far),
+            M34 = -1f,
+            M43 = 2f * far * near / (near - far),
+        };
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1;
+        _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2;
+        _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3;
+        _planes[5] = c4 - c3;
+    }
+
+    private bool InFrustum(in Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float d = p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W;
+            float r = MathF.Abs(p.X) * b.Extents.X + MathF.Abs(p.Y) * b.Extents.Y + MathF.Abs(p.Z) * b.Extents.Z;
+            if (d < -r) return false;
+        }
+        return true;
+    }
+
+    private static Vector3 ToVec3(PColor c) => new(c.R, c.G, c.B);
+
+    private static Raylib_cs.Color ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // ---------------------------------------------------------------- shutdown
+
+    public override void Shutdown()
+    {
+        Rendering.Mesh.Released -= OnMeshReleased;
+        foreach (var gpu in _meshes)
+        {
+            gpu.Dispose();
+            if (ReferenceEquals(gpu.Source.GpuHandle, gpu)) gpu.Source.GpuHandle = null;
+        }
+        _meshes.Clear();
+        foreach (var (shader, gpu) in _postShaders)
+        {
+            gpu.Dispose();
+            if (ReferenceEquals(shader.GpuHandle, gpu)) shader.GpuHandle = null;
+        }
+        _postShaders.Clear();
+        _targetA?.Dispose();
+        _targetB?.Dispose();
+        _targetA = _targetB = null;
+        if (_materialLoaded)
+        {
+            // The material does not own the shader: hand it back raylib's default before unloading.
+            _material.Shader = default;
+            _material.Shader.Id = Rlgl.GetShaderIdDefault();
+            RL.UnloadMaterial(_material);
+            _materialLoaded = false;
+        }
+        _surface?.Dispose();
+        _sky?.Dispose();
+        _surface = _sky = null;
+        if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Platform.Backends.Raylib;
+using Platform.Backends.Raylib.World;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Platform.Tests.Rendering;
+
+/// <summary>
+/// Draws small scenes in a real window (a virtual display in the test run) and reads the pixels back:
+/// handedness, blob shadows and the white overlay. Without a display there is nothing to draw on.
+/// </summary>
+public sealed class WorldPassWindowTests
+{
+    private sealed class Overlay : Behaviour, IPostProcess
+    {
+        public Material? Material;
+
+        protected internal override void OnCreate() => Material = new Material(Shader.Find("Hidden/WhiteOverlay")!);
+
+        public void OnRenderImage(RenderImage source, RenderImage destination)
+        {
+            Material!.SetFloat("_AlphaValue", 1f);
+            Graphics.Blit(source, destination, Material);
+        }
+    }
+
+    private static SceneObject Box(Vector3 position, Vector3 size, Material material)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, size, Color.White);
+        var go = new SceneObject("Box");
+        go.Transform.Position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh();
+        r.Material = material;
+        return go;
+    }
+
+    private static Texture2D Capture(RaylibHost host, string dir, string name)
+    {
+        var path = Path.Combine(dir, name);
+        host.RequestScreenshot(path);
+        host.Engine.RunFrame();
+        var image = Texture2D.FromEncoded(File.ReadAllBytes(path));
+        Assert.NotNull(image);
+        return image!;
+    }
+
+    [Fact]
+    public void World_is_drawn_right_handed_on_screen_with_shadows_and_overlay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var dir = Directory.CreateTempSubdirectory("world-pass-").FullName;
+        using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Msaa = false, Title = "world pass test" });
+        host.Open();
+        RaylibWorld.Install(host.Engine);
+        RenderSettings.Reset();
+        RenderSettings.Fog = false;
+
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 1, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+
+        // +X must show on the right: red right, blue left.
+        var red = Box(new Vector3(3, 1, 0), Vector3.One * 2, Material.Unlit(Color.Red));
+        var blue = Box(new Vector3(-3, 1, 0), Vector3.One * 2, Material.Unlit(Color.Blue));
+        host.Engine.RunFrame();
+        var shot = Capture(host, dir, "handedness.png");
+        var right = shot.GetPixel(240, 120);
+        var left = shot.GetPixel(80, 120);
+        Assert.True(right.R > 0.8f && right.B < 0.2f, $"right half shows {right}");
+        Assert.True(left.B > 0.8f && left.R < 0.2f, $"left half shows {left}");
+        // Back faces are culled and front faces drawn: the near face of the box is what we see.
+        Assert.True(shot.GetPixel(160, 120).R < 0.1f && shot.GetPixel(160, 120).B < 0.1f);
+
+        // A blob shadow darkens the lit ground under its object.
+        EngineObject.DestroyImmediate(red);
+        EngineObject.DestroyImmediate(blue);
+        cameraObject.Transform.Position = new Vector3(0, 12, 0);
+        cameraObject.Transform.EulerAngles = new Vector3(90, 0, 0);
+        Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Material.Lit(Color.White));
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(90, 0, 0);
+        sun.AddComponent<Light>();
+        var caster = new SceneObject("Caster");
+        caster.Transform.Position = new Vector3(0, 0.3f, 0);
+        caster.AddComponent<BlobShadow>().Size = new Vector2(4, 4);
+        host.Engine.RunFrame();
+        shot = Capture(host, dir, "shadow.png");
+        var under = shot.GetPixel(160, 120);
+        var open = shot.GetPixel(20, 20);
+        Assert.True(open.R > 0.6f, $"open ground is lit: {open}");
+        Assert.True(under.R < open.R * 0.7f, $"shadow {under} against ground {open}");
+
+        // The white overlay lays white over the whole image.
+        var overlay = cameraObject.AddComponent<Overlay>();
+        host.Engine.RunFrame();
+        shot = Capture(host, dir, "overlay.png");
+        Assert.True(shot.GetPixel(160, 120).R > 0.97f && shot.GetPixel(20, 20).B > 0.97f);
+        Assert.Same(overlay.Material, Graphics.LastBlitMaterial);
+
+        // Once warm, drawing a frame (world, shadow, image effect) allocates nothing.
+        var pass = host.Engine.GetSystem<WorldPass>()!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            pass.Render();
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Directory.Delete(dir, true);
+    }
+}
