@@ -17,6 +17,11 @@ public sealed class MenuManager : Behaviour
     private TransitionScreen? _transitionScreen;
     private Template? _songTemplate;
     private SceneObject? _songInstance;
+    private BaseScreen? _pendingScreen;
+    private bool _waitingForCover;
+    private readonly Action _runPendingSwap;
+
+    public MenuManager() => _runPendingSwap = RunPendingSwap;
 
     public StartScreen? StartScreen { get => _startScreen; set => _startScreen = value; }
     public VehicleSelectScreen? VehicleSelectScreen { get => _vehicleSelectScreen; set => _vehicleSelectScreen = value; }
@@ -63,6 +68,19 @@ public sealed class MenuManager : Behaviour
     {
         if (EngineObject.IsMissing(newScreen) || EngineObject.IsMissing(_transitionScreen)) return;
         var cover = _transitionScreen!;
+        if (cover.IsActive)
+        {
+            // The cover is still up or leaving from the last swap and would drop this one, leaving the
+            // player with no screen at all (the screen asking may already be on its way out): the swap
+            // runs as soon as the cover has gone.
+            _pendingScreen = newScreen;
+            if (!_waitingForCover)
+            {
+                _waitingForCover = true;
+                cover.OnFinishTransitionOut.AddListener(_runPendingSwap);
+            }
+            return;
+        }
         cover.OnFinishTransitionIn.RemoveAllListeners();
         cover.OnBeginTransitionOut.RemoveAllListeners();
 
@@ -75,6 +93,15 @@ public sealed class MenuManager : Behaviour
         // Added on every swap to this screen and never removed; later calls find the cover hidden or leaving.
         newScreen.OnFinishTransitionIn.AddListener(cover.Hide);
         cover.Show();
+    }
+
+    private void RunPendingSwap()
+    {
+        _waitingForCover = false;
+        if (!EngineObject.IsMissing(_transitionScreen)) _transitionScreen!.OnFinishTransitionOut.RemoveListener(_runPendingSwap);
+        var screen = _pendingScreen;
+        _pendingScreen = null;
+        DoTransitionForScreen(screen);
     }
 
     private static void HideWhenCovered(TransitionScreen cover, BaseScreen? screen)

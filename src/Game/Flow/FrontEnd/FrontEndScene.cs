@@ -194,18 +194,18 @@ public static class FrontEndScene
         MenuWidgets.ShadowedLabel(heading, "Choose your car", MenuStyle.HeadingSize, TextAnchor.MiddleCenter, MenuStyle.TextBright, 3f);
 
         // Information panel under the car.
-        var info = MenuWidgets.Element("Info Panel", content, new Vector2(0.5f, 0), new Vector2(0, 215), new Vector2(560, 150));
+        var info = MenuWidgets.Element("Info Panel", content, new Vector2(0, 0.5f), new Vector2(250, 40), new Vector2(420, 176));
         MenuWidgets.Panel(info, MenuStyle.Panel).RaycastTarget = false;
-        var name = MenuWidgets.Element("Vehicle Name", info, new Vector2(0.5f, 1), new Vector2(-40, -34), new Vector2(440, 50));
+        var name = MenuWidgets.Element("Vehicle Name", info, new Vector2(0, 1), new Vector2(160, -36), new Vector2(280, 50));
         view.NameLabel = MenuWidgets.Label(name, "", MenuStyle.HeadingSize - 8, TextAnchor.MiddleLeft, MenuStyle.TextBright, bold: true);
-        var count = MenuWidgets.Element("Count", info, new Vector2(1, 1), new Vector2(-70, -34), new Vector2(110, 40));
+        var count = MenuWidgets.Element("Count", info, new Vector2(1, 1), new Vector2(-62, -36), new Vector2(100, 40));
         view.CountLabel = MenuWidgets.Label(count, "", MenuStyle.BodySize, TextAnchor.MiddleRight, MenuStyle.TextDim, bold: true);
         view.SpeedBar = StatBar(info, "Top speed", 0);
         view.PowerBar = StatBar(info, "Acceleration", 1);
         view.GripBar = StatBar(info, "Grip", 2);
 
         // The lock badge over the car.
-        var badge = MenuWidgets.Element("Lock Badge", content, new Vector2(0.5f, 0.5f), new Vector2(0, 110), new Vector2(300, 84));
+        var badge = MenuWidgets.Element("Lock Badge", content, new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(300, 84));
         MenuWidgets.Panel(badge, MenuStyle.Locked.WithAlpha(0.92f)).RaycastTarget = false;
         Padlock(badge, new Vector2(-104, 0), 0.9f);
         var badgeText = MenuWidgets.Element("Text", badge, new Vector2(0.5f, 0.5f), new Vector2(34, 0), new Vector2(200, 60));
@@ -233,10 +233,10 @@ public static class FrontEndScene
 
     private static Image StatBar(RectTransform info, string caption, int row)
     {
-        float y = -78 - row * 24;
-        var label = MenuWidgets.Element(caption + " Label", info, new Vector2(0, 1), new Vector2(110, y), new Vector2(160, 22));
+        float y = -88 - row * 28;
+        var label = MenuWidgets.Element(caption + " Label", info, new Vector2(0, 1), new Vector2(95, y), new Vector2(150, 24));
         MenuWidgets.Label(label, caption, MenuStyle.SmallSize, TextAnchor.MiddleLeft, MenuStyle.TextDim);
-        var track = MenuWidgets.Element(caption + " Bar", info, new Vector2(0, 1), new Vector2(370, y), new Vector2(320, 12));
+        var track = MenuWidgets.Element(caption + " Bar", info, new Vector2(0, 1), new Vector2(290, y), new Vector2(220, 12));
         MenuWidgets.Panel(track, new Color(1, 1, 1, 0.1f)).RaycastTarget = false;
         var fillRt = MenuWidgets.Fill("Fill", track);
         var fill = fillRt.SceneObject.AddComponent<Image>();

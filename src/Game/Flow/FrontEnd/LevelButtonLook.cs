@@ -22,6 +22,6 @@ public sealed class LevelButtonLook : Behaviour
         _shownPlayable = playable;
         LockIcon?.SetActive(!playable);
         if (Number is not null) Number.Color = playable ? MenuStyle.Gold : MenuStyle.TextDim.WithAlpha(0.4f);
-        if (Detail is not null) Detail.Color = playable ? MenuStyle.TextDim : MenuStyle.TextDim.WithAlpha(0.45f);
+        if (Detail is not null) Detail.Color = playable ? MenuStyle.TextBright.WithAlpha(0.85f) : MenuStyle.TextDim.WithAlpha(0.45f);
     }
 }

@@ -3,8 +3,8 @@ using Platform.Scene;
 
 /// <summary>
 /// What the level buttons say about each track: its name and race type. Levels are the build's scenes
-/// after the front end, up to the first scene that is not a track (the library gallery); the track
-/// files, in file-name order, describe them in the same order.
+/// after the front end, up to the first scene that is not a track (the library gallery), raced from
+/// the track files of <see cref="TrackSceneBuilder.TrackFiles"/> in that order.
 /// </summary>
 public static class LevelCatalogue
 {
@@ -64,20 +64,10 @@ public static class LevelCatalogue
 
     private static TrackDefinition? TrackFor(int level)
     {
-        string[] files;
-        try
-        {
-            files = Directory.Exists(TrackFile.Folder) ? Directory.GetFiles(TrackFile.Folder, "*.json") : Array.Empty<string>();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Platform.Log.Log.WarningFormat("The track folder could not be listed: {0}", ex.Message);
-            return null;
-        }
-        Array.Sort(files, StringComparer.Ordinal);
+        var files = TrackSceneBuilder.TrackFiles;
         int i = level - 1;
         if (i < 0 || i >= files.Length) return null;
-        string file = Path.GetFileName(files[i]);
+        string file = files[i];
         lock (s_tracks)
         {
             if (s_tracks.TryGetValue(file, out var known)) return known;

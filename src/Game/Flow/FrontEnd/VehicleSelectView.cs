@@ -10,9 +10,9 @@ using Platform.UI.EventSystems;
 public sealed class VehicleSelectView : Behaviour
 {
     // Ranges of the handling figures across the catalogue, for the bars.
-    private const float MinSpeed = 28f, MaxSpeed = 45f;
-    private const float MinPower = 0.35f, MaxPower = 0.75f;
-    private const float MinGrip = 1.1f, MaxGrip = 1.6f;
+    private const float MinSpeed = 26f, MaxSpeed = 40f;
+    private const float MinPower = 1.6f, MaxPower = 3.0f;
+    private const float MinGrip = 1.2f, MaxGrip = 1.65f;
 
     public VehicleSelectScreen? Screen { get; set; }
     public Text? NameLabel { get; set; }
