@@ -15,6 +15,8 @@ public sealed class TrackSceneBuilderTests : IDisposable
     {
         SettingsStore.UseDirectory(_dir);
         Globals.ResetAllForTests();
+        TrackSceneBuilder.SceneHook = null;
+        RaceAutoStarter.AutoStart = true;
         _host = new HeadlessHost();
         _host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
     }
