@@ -271,8 +271,9 @@ public static class InGameUiBuilder
         ready.FirstSelected = start.SceneObject;
         parts.Buttons["Start Button"] = start;
 
-        ScreenAnimations.SlidePanel(ready, rect, startsShown: true);
-        ScreenInput.FollowTransitions(ready, startsShown: true);
+        // The flow shows the ready screen when the scene starts: its panel slides in from below.
+        ScreenAnimations.SlidePanel(ready, rect, startsShown: false);
+        ScreenInput.FollowTransitions(ready, startsShown: false);
     }
 
     private static string Describe(RaceData race)
