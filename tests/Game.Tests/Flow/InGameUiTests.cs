@@ -154,6 +154,7 @@ public sealed class InGameUiTests : IDisposable
         Assert.Equal("Race Won Screen Next", selected.Name);
         var panel = (RectTransform)_ui.Won.Transform.Find("Panel")!;
         Assert.Equal(new Vector2(0.5f, 0.5f), panel.AnchorMin);
+        Assert.Equal(1f, CanvasGroup.GetEffectiveAlpha(panel));
         Assert.True(_ui.Won.SceneObject.GetComponent<CanvasGroup>()!.Interactable);
     }
 }

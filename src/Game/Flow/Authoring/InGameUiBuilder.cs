@@ -52,14 +52,16 @@ public static class InGameUiBuilder
 
         var parts = new Parts();
         var manager = new SceneObject("In Game Manager").AddComponent<InGameManager>();
-        var hud = Screen<InGameScreen>(root, "HUD", shown: false);
-        var touch = Screen<TouchControlScreen>(root, "Touch Controls", shown: false);
-        var ready = Screen<ReadyScreen>(root, "Ready Screen", shown: true);
-        var won = Screen<RaceWonScreen>(root, "Race Won Screen", shown: false);
-        var lost = Screen<RaceLostScreen>(root, "Race Lost Screen", shown: false);
-        var pause = Screen<SimpleScreen>(root, "Pause Menu", shown: false);
-        var loading = Screen<LoadingScreen>(root, "Loading Screen", shown: false);
-        var cover = Screen<TransitionScreen>(root, "Transition Screen", shown: false);
+        // Screens that fade (animator) start transparent; screens whose panel slides in (tweens) start
+        // opaque with the panel out of sight. None takes input until it has come in.
+        var hud = Screen<InGameScreen>(root, "HUD", visible: false);
+        var touch = Screen<TouchControlScreen>(root, "Touch Controls", visible: false);
+        var ready = Screen<ReadyScreen>(root, "Ready Screen", visible: true);
+        var won = Screen<RaceWonScreen>(root, "Race Won Screen", visible: true);
+        var lost = Screen<RaceLostScreen>(root, "Race Lost Screen", visible: true);
+        var pause = Screen<SimpleScreen>(root, "Pause Menu", visible: false);
+        var loading = Screen<LoadingScreen>(root, "Loading Screen", visible: false);
+        var cover = Screen<TransitionScreen>(root, "Transition Screen", visible: false);
 
         BuildHud(hud, manager, touch, pause, parts);
         BuildTouch(touch, parts);
@@ -85,15 +87,15 @@ public static class InGameUiBuilder
 
     // ------------------------------------------------------------------ screens
 
-    private static T Screen<T>(SceneObject canvas, string name, bool shown) where T : BaseScreen, new()
+    private static T Screen<T>(SceneObject canvas, string name, bool visible) where T : BaseScreen, new()
     {
         var go = UiKit.Node(name, canvas.Transform);
         UiKit.Stretch(go);
         var screen = go.AddComponent<T>();
         var group = go.AddComponent<CanvasGroup>();
-        group.Alpha = shown ? 1f : 0f;
-        group.Interactable = shown;
-        group.BlocksRaycasts = shown;
+        group.Alpha = visible ? 1f : 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
         return screen;
     }
 
@@ -364,6 +366,7 @@ public static class InGameUiBuilder
     {
         var backdrop = UiKit.Panel("Backdrop", screen.Transform, UiKit.Backdrop, rounded: false);
         UiKit.Stretch(backdrop.SceneObject);
+        backdrop.RaycastTarget = true; // the race's buttons underneath take no clicks
         backdrop.CanvasRendererColor = new Color(1, 1, 1, 0);
         Action fadeIn = () => backdrop.CrossFadeAlpha(1f, 0.3f, true);
         screen.OnBeginTransitionIn.AddAuthored(fadeIn);
