@@ -92,7 +92,8 @@ public static class InGameUiBuilder
         var go = UiKit.Node(name, canvas.Transform);
         UiKit.Stretch(go);
         var screen = go.AddComponent<T>();
-        var group = go.AddComponent<CanvasGroup>();
+        // A screen made outside a scene build has already added its canvas group.
+        var group = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
         group.Alpha = visible ? 1f : 0f;
         group.Interactable = false;
         group.BlocksRaycasts = false;
