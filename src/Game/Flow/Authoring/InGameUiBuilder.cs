@@ -181,13 +181,13 @@ public static class InGameUiBuilder
         hud.MusicImage = musicLight;
         hud.TouchInputScreen = touch;
         hud.PauseScreen = pause;
-        hud.CountdownAnimator = ScreenAnimations.Countdown(countdown);
+        hud.CountdownAnimator = RaceScreenAnimations.Countdown(countdown);
         hud.OnBeginTransitionIn.AddAuthored(() =>
         {
             var race = hud.RaceData ?? EngineObject.FindFirstObjectByType<RaceData>();
             if (race is not null && race.raceType == RaceData.RaceType.TimeTrial) timeCaption.Value = "TIME LEFT";
         });
-        ScreenAnimations.Fade(hud, 0.35f, "Buttons", 90f, -24f);
+        RaceScreenAnimations.Fade(hud, 0.35f, "Buttons", 90f, -24f);
     }
 
     private static Text Caption(Transform panel, string value)
@@ -227,7 +227,7 @@ public static class InGameUiBuilder
         Hold(touch, t, "Up Button", "GAS", "W / \u2191", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(116, 150), touch.OnUpButtonPointerDown, touch.OnUpButtonPointerUp, parts);
         var nitro = Hold(touch, t, "Nitro Button", "NITRO", "Space / Shift", new Vector2(1, 0), new Vector2(-24, 190), new Vector2(244, 64), touch.OnNitroButtonPointerDown, touch.OnNitroButtonPointerUp, parts);
         nitro.Colors = UiKit.Tints(false, new Color(0.08f, 0.38f, 0.5f, 0.9f));
-        ScreenAnimations.Fade(touch, 0.25f);
+        RaceScreenAnimations.Fade(touch, 0.25f);
     }
 
     private static HoldButton Hold(TouchControlScreen touch, Transform parent, string name, string label, string hint, Vector2 anchor, Vector2 offset, Vector2 size, Action down, Action up, Parts parts)
@@ -275,7 +275,7 @@ public static class InGameUiBuilder
         parts.Buttons["Start Button"] = start;
 
         // The flow shows the ready screen when the scene starts: its panel slides in from below.
-        ScreenAnimations.SlidePanel(ready, rect, startsShown: false);
+        RaceScreenAnimations.SlidePanel(ready, rect, startsShown: false);
         ScreenInput.FollowTransitions(ready, startsShown: false);
     }
 
@@ -352,7 +352,7 @@ public static class InGameUiBuilder
         var keys = UiKit.Panel("Controls", panel.Transform, new Color(1, 1, 1, 0.06f));
         UiKit.Place(keys.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(580, 176));
         BindingsList(keys.Transform, 16);
-        ScreenAnimations.Fade(pause, 0.25f, "Panel", 60f);
+        RaceScreenAnimations.Fade(pause, 0.25f, "Panel", 60f);
     }
 
     private static Button MenuButton(Transform panel, string name, string label, float y, bool primary, Parts parts)
@@ -419,7 +419,7 @@ public static class InGameUiBuilder
             l.BestLapTimeText = best;
             l.PositionText = position;
         }
-        ScreenAnimations.SlidePanel(screen, rect, startsShown: false);
+        RaceScreenAnimations.SlidePanel(screen, rect, startsShown: false);
         ScreenInput.FollowTransitions(screen, startsShown: false);
     }
 
@@ -447,7 +447,7 @@ public static class InGameUiBuilder
         fill.RaycastTarget = true;
         var name = UiKit.Label("Title", cover.Transform, Platform.App.Application.ProductName.ToUpperInvariant(), 34, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.25f));
         UiKit.Place(name.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 60));
-        ScreenAnimations.Fade(cover, 0.3f);
+        RaceScreenAnimations.Fade(cover, 0.3f);
     }
 
     private static void BuildLoading(LoadingScreen loading)
@@ -459,7 +459,7 @@ public static class InGameUiBuilder
         UiKit.Place(label.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(400, 44));
         var bar = UiKit.Panel("Bar", loading.Transform, UiKit.Accent);
         UiKit.Place(bar.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(220, 6));
-        ScreenAnimations.Fade(loading, 0.2f);
+        RaceScreenAnimations.Fade(loading, 0.2f);
     }
 
     // ------------------------------------------------------------------ desktop bindings

@@ -5,7 +5,7 @@ using Platform.Tweening;
 using Platform.UI;
 
 /// <summary>The transitions of the in-race screens: real-time fades and slides, so they also run while paused.</summary>
-internal static class ScreenAnimations
+internal static class RaceScreenAnimations
 {
     /// <summary>
     /// An animator with "Enter" (fade in, optionally the child at <paramref name="slidePath"/> sliding by
