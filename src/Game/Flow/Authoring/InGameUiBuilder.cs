@@ -136,8 +136,9 @@ public static class InGameUiBuilder
         var best = Row(times.Transform, "BEST", -120);
 
         // Buttons
+        // Under the position and lap panels, so narrow (4:3) windows keep the top row clear.
         var bar = UiKit.Node("Buttons", t);
-        UiKit.Place(bar, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 80));
+        UiKit.Place(bar, new Vector2(0, 1), new Vector2(24, -150), new Vector2(400, 64));
         var pauseButton = SmallButton(bar.Transform, "Pause Button", "PAUSE", "Esc / P", 0, parts);
         var respawn = SmallButton(bar.Transform, "Respawn Button", "RESET", "R", 1, parts);
         var camera = SmallButton(bar.Transform, "Camera Button", "CAMERA", "C", 2, parts);
@@ -185,9 +186,13 @@ public static class InGameUiBuilder
         hud.OnBeginTransitionIn.AddAuthored(() =>
         {
             var race = hud.RaceData ?? EngineObject.FindFirstObjectByType<RaceData>();
-            if (race is not null && race.raceType == RaceData.RaceType.TimeTrial) timeCaption.Value = "TIME LEFT";
+            if (race is null || race.raceType != RaceData.RaceType.TimeTrial) return;
+            // A time trial ranks nobody: the clock counts down instead.
+            timeCaption.Value = "TIME LEFT";
+            pos.SceneObject.SetActive(false);
+            ((RectTransform)lap.Transform).AnchoredPosition = new Vector2(24, -24);
         });
-        RaceScreenAnimations.Fade(hud, 0.35f, "Buttons", 90f, -24f);
+        RaceScreenAnimations.Fade(hud, 0.35f, "Buttons", -60f, -150f);
     }
 
     private static Text Caption(Transform panel, string value)
