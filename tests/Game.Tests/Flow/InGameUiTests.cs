@@ -110,6 +110,22 @@ public sealed class InGameUiTests : IDisposable
     }
 
     [Fact]
+    public void The_reset_button_can_be_pressed_only_while_the_race_is_on()
+    {
+        var reset = _ui.Hud.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.Name == "Respawn Button");
+        int presses = 0;
+        reset.OnClick.AddListener(() => presses++);
+        Press(Key.Return);
+        _race.Host.StepFrames(60, 0.02f); // counting down
+        Press(Key.R);
+        Assert.Equal(0, presses);
+        Assert.True(_race.Host.StepUntil(() => Globals.raceIsOn, 8f, 0.05f));
+        _race.Host.Step(0.02f);
+        Press(Key.R);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
     public void M_switches_the_music_and_the_pause_menu_shows_its_state()
     {
         StartRace();

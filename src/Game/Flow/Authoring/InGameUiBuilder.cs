@@ -147,6 +147,7 @@ public static class InGameUiBuilder
         UiKit.Place(musicLight.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(30, 3));
         pauseButton.OnClick.AddAuthored(manager.TogglePause);
         respawn.OnClick.AddAuthored(manager.Respawn);
+        respawn.SceneObject.AddComponent<RaceOnlyButton>();
         camera.OnClick.AddAuthored(manager.SwitchCamera);
         music.OnClick.AddAuthored(manager.ToggleMusic);
 
