@@ -13,6 +13,7 @@ public sealed class RaceCar
     public required PlayerData Progress { get; init; }
     public required WheelCollider[] Wheels { get; init; }
     public required Transform Visuals { get; init; }
+    public required VehicleDesign Design { get; init; }
     public VehicleAIDriver? Driver { get; init; }
     public VehicleStandardInput? Input { get; init; }
     public VehicleNitro? Nitro { get; init; }
@@ -143,6 +144,7 @@ public static class CarFactory
             Progress = progress,
             Wheels = wheels,
             Visuals = visuals.Transform,
+            Design = design,
             Driver = driver,
             Input = input,
             Nitro = nitro,
