@@ -20,6 +20,8 @@ public static class GameSetup
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
+        if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
+        if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);

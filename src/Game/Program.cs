@@ -106,6 +106,8 @@ public static class Program
               --log FILE             write the log to FILE
               --scene N              start in scene N (0 is the front end)
               --autopilot            the computer drives the player's car
+              --laps N               race N laps whatever the track says
+              --cars N               at most N cars on the grid (yours included)
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
               --gallery              start in the interface library's gallery

@@ -49,7 +49,7 @@ public static class TrackSceneBuilder
     }
 
     /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
-    public static TrackScene Build(string fileName) => Build(TrackFile.LoadOrFallback(fileName));
+    public static TrackScene Build(string fileName) => Build(QuickRace.Apply(TrackFile.LoadOrFallback(fileName)));
 
     public static TrackScene Build(TrackDefinition track)
     {
