@@ -4,13 +4,13 @@ using Platform.Rendering;
 using Platform.Rendering.Cameras;
 using Platform.Scene;
 
-/// <summary>The scenes of the game by build index: 0 is the front end, the tracks follow.</summary>
+/// <summary>The scenes of the game by build index: 0 is the front end, the tracks follow, the interface gallery is last.</summary>
 public static class BuildList
 {
     public static readonly IReadOnlyList<SceneDefinition> Scenes = new List<SceneDefinition>
     {
         new("FrontEnd", static _ => BuildShowcase()),
-    }.Concat(TrackSceneBuilder.SceneDefinitions()).ToList();
+    }.Concat(TrackSceneBuilder.SceneDefinitions()).Append(Tarvello.Gui.Gallery.GalleryScene.Definition).ToList();
 
     // A small lit, fogged world with a slowly circling camera, shown until the front end's own scene lands.
     private static void BuildShowcase()

@@ -101,9 +101,11 @@ public class LayoutFitterTests
     }
 
     [Theory]
-    [InlineData(LayoutDirection.Positive)]
-    [InlineData(LayoutDirection.Negative)]
-    public void The_extendable_group_stacks_its_children_and_grows_to_their_extent(LayoutDirection direction)
+    [InlineData(LayoutDirection.Positive, 0, 0)]
+    [InlineData(LayoutDirection.Negative, 0, 0)]
+    [InlineData(LayoutDirection.Positive, 5, 7)]   // paddings at the kept and at the far edge
+    [InlineData(LayoutDirection.Negative, 5, 7)]
+    public void The_extendable_group_stacks_its_children_and_grows_to_their_extent(LayoutDirection direction, int keptPadding, int farPadding)
     {
         using var f = new GuiFixture();
         var group = f.Element("Group", null, Vector2.Zero, new Vector2(200, 40));
@@ -111,29 +113,31 @@ public class LayoutFitterTests
         float bottom = group.Rect.YMin + group.LocalPosition.Y;
         var heights = new[] { 50f, 30f, 20f };
         var children = new RectTransform[3];
+        bool positive = direction == LayoutDirection.Positive;
         for (int i = 0; i < 3; i++)
         {
             children[i] = f.Element("Child " + i, group, Vector2.Zero, new Vector2(200, heights[i]));
             // Pinned by the edge the group keeps.
-            float edge = direction == LayoutDirection.Positive ? 1 : 0;
+            float edge = positive ? 1 : 0;
             children[i].AnchorMin = children[i].AnchorMax = new Vector2(0.5f, edge);
             children[i].Pivot = new Vector2(0.5f, edge);
         }
         var layout = group.SceneObject.AddComponent<ExtendableVerticalOrHorizontalLayoutGroup>();
         layout.LayoutAxis = LayoutAxis.Vertical;
         layout.LayoutDirection = direction;
+        layout.Padding = positive ? new RectOffset(0, 0, keptPadding, farPadding) : new RectOffset(0, 0, farPadding, keptPadding);
         f.Host.Step();
 
-        Assert.Equal(100f, group.Rect.Height, 3);
-        float sign = direction == LayoutDirection.Positive ? -1 : 1;
-        Assert.Equal(new[] { 0f, 50f * sign, 80f * sign }, children.Select(c => c.AnchoredPosition.Y).ToArray());
-        if (direction == LayoutDirection.Positive) Assert.Equal(top, group.Rect.YMax + group.LocalPosition.Y, 3);
-        else Assert.Equal(bottom, group.Rect.YMin + group.LocalPosition.Y, 3);
-        // Each child still sits where the stacking put it, measured from the kept edge.
-        float kept = direction == LayoutDirection.Positive ? top : bottom;
+        Assert.Equal(100f + keptPadding + farPadding, group.Rect.Height, 3);
+        float sign = positive ? -1 : 1;
+        float[] expected = { keptPadding * sign, (keptPadding + 50f) * sign, (keptPadding + 80f) * sign };
+        Assert.Equal(expected, children.Select(c => c.AnchoredPosition.Y).ToArray());
+        float kept = positive ? top : bottom;
+        Assert.Equal(kept, positive ? group.Rect.YMax + group.LocalPosition.Y : group.Rect.YMin + group.LocalPosition.Y, 3);
+        // Each child still sits where the stacking put it, measured from the kept edge, inside the group.
         for (int i = 0; i < 3; i++)
-            Assert.Equal(kept + sign * (i == 0 ? 0 : i == 1 ? 50 : 80), children[i].Position.Y - 360 + 0, 3);
+            Assert.Equal(kept + expected[i], children[i].Position.Y - 360, 3);
         f.Host.StepFrames(3);
-        Assert.Equal(100f, group.Rect.Height, 3);
+        Assert.Equal(100f + keptPadding + farPadding, group.Rect.Height, 3);
     }
 }
