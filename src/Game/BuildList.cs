@@ -1,10 +1,10 @@
 using Platform.Scene;
 
-/// <summary>The scenes of the game by build index: 0 is the front end, the tracks follow.</summary>
+/// <summary>The scenes of the game by build index: 0 is the front end, the tracks follow, the interface gallery is last.</summary>
 public static class BuildList
 {
     public static readonly IReadOnlyList<SceneDefinition> Scenes = new List<SceneDefinition>
     {
         new(FrontEndScene.SceneName, FrontEndScene.Build),
-    }.Concat(TrackSceneBuilder.SceneDefinitions()).ToList();
+    }.Concat(TrackSceneBuilder.SceneDefinitions()).Append(Tarvello.Gui.Gallery.GalleryScene.Definition).ToList();
 }

@@ -26,6 +26,7 @@ public static class GameSetup
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
+        if (cmd.Has("gallery")) first = Tarvello.Gui.Gallery.GalleryScene.BuildIndex;
         if (first < 0 || first >= BuildList.Scenes.Count)
         {
             Platform.Log.Log.WarningFormat("There is no scene {0}; starting at the front end.", first);
