@@ -21,7 +21,11 @@ public static class GameSetup
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
         if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
-        if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
+        if (cmd.Get("cars") is not null)
+        {
+            if (cmd.TryGetInt("cars", out int cars)) TrackSceneBuilder.CarCountOverride = cars;
+            else Platform.Log.Log.Warning("--cars takes a number of cars, 1 to 8; racing each track's own number.");
+        }
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);
