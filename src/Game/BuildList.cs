@@ -10,7 +10,9 @@ public static class BuildList
     public static readonly IReadOnlyList<SceneDefinition> Scenes = new List<SceneDefinition>
     {
         new("FrontEnd", static _ => BuildShowcase()),
-    }.Concat(TrackSceneBuilder.SceneDefinitions()).ToList();
+    }.Concat(TrackSceneBuilder.SceneDefinitions())
+        .Append(Demo.ToolkitDemoScene.Definition)
+        .ToList();
 
     // A small lit, fogged world with a slowly circling camera, shown until the front end's own scene lands.
     private static void BuildShowcase()

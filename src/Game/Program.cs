@@ -7,7 +7,7 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help" };
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help", "ui-demo" };
 
     public static int Main(string[] args)
     {
@@ -95,6 +95,7 @@ public static class Program
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
               --gallery              start in the interface library's gallery
+              --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
               --screenshot FILE      save a PNG of frame --screenshot-frame (default 60)
               --help                 this text
