@@ -29,6 +29,8 @@ public static class DemoStyle
     private static Texture2D? s_box;
     private static Texture2D? s_disc;
     private static Texture2D? s_ring;
+    private static Texture2D? s_switchOn;
+    private static Texture2D? s_switchOff;
 
     /// <summary>A white box with rounded corners, for sliced images.</summary>
     public static Texture2D RoundedBox => Alive(s_box) ?? (s_box = MakeRoundedBox(BoxSize, 12f));
@@ -38,6 +40,12 @@ public static class DemoStyle
 
     /// <summary>A white anti-aliased ring, a fifth of its radius thick.</summary>
     public static Texture2D Ring => Alive(s_ring) ?? (s_ring = MakeRing(256, 128f, 100f, "Demo Ring"));
+
+    /// <summary>A switch in its "on" look: a teal pill with the knob at the right end.</summary>
+    public static Texture2D SwitchOn => Alive(s_switchOn) ?? (s_switchOn = MakeSwitch(Teal, true, "Demo Switch On"));
+
+    /// <summary>A switch in its "off" look: a grey pill with the knob at the left end.</summary>
+    public static Texture2D SwitchOff => Alive(s_switchOff) ?? (s_switchOff = MakeSwitch(Control, false, "Demo Switch Off"));
 
     /// <summary>Tints for controls drawn with a white image: the tint is the colour seen.</summary>
     public static ColorBlock ControlColors => new()
@@ -75,6 +83,30 @@ public static class DemoStyle
             float outside = MathF.Sqrt(MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(py, 0) * MathF.Max(py, 0));
             float d = outside + MathF.Min(MathF.Max(px, py), 0) - radius;
             t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - d, 0f, 1f)));
+        }
+        t.Apply();
+        return t;
+    }
+
+    // Drawn at twice the size it is shown at, so it stays smooth when the window is larger than the layout.
+    private static Texture2D MakeSwitch(Color track, bool on, string name)
+    {
+        const int w = 128, h = 64;
+        const float radius = h * 0.5f, knob = 24f, inset = 8f;
+        var t = new Texture2D(w, h, name);
+        float knobX = on ? w - inset - knob : inset + knob;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float px = x + 0.5f, py = y + 0.5f;
+            // Distance to the pill's centre line, then to the knob's centre.
+            float cx = Math.Clamp(px, radius, w - radius);
+            float dPill = MathF.Sqrt((px - cx) * (px - cx) + (py - radius) * (py - radius)) - radius;
+            float dKnob = MathF.Sqrt((px - knobX) * (px - knobX) + (py - radius) * (py - radius)) - knob;
+            float pill = Math.Clamp(0.5f - dPill, 0f, 1f);
+            float k = Math.Clamp(0.5f - dKnob, 0f, 1f);
+            var c = Color.Lerp(track, Color.White, k);
+            t.SetPixel(x, y, c with { A = pill });
         }
         t.Apply();
         return t;

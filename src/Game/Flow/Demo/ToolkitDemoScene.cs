@@ -254,7 +254,7 @@ public static class ToolkitDemoScene
             button.OnClick.AddListener(() => demo.Log.Write(message));
             demo.GridButtonList.Add(button);
         }
-        var hint = Label(body, "Click one, or move with the arrow keys and press Enter", 13, TextAnchor.MiddleCenter, DemoStyle.Muted);
+        var hint = Label(body, "Click, or use the arrow keys and Enter", 13, TextAnchor.MiddleCenter, DemoStyle.Muted);
         Place(hint.RectTransform!, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 18));
     }
 
@@ -342,9 +342,9 @@ public static class ToolkitDemoScene
         bar.FillMethod = Image.FillMethodKind.Horizontal;
         bar.FillOrigin = (int)Image.OriginHorizontal.Left;
         gauge.Bar = bar;
-        var barCaption = Label(side, "Horizontal fill, both driven by looping tweens", 13, TextAnchor.UpperLeft, DemoStyle.Muted);
+        var barCaption = Label(side, "Horizontal fill; both run on looping tweens", 13, TextAnchor.UpperLeft, DemoStyle.Muted);
         barCaption.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        Place(barCaption.RectTransform!, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -48), new Vector2(0, -12));
+        Place(barCaption.RectTransform!, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, -70), new Vector2(0, -12));
     }
 
     // ------------------------------------------------------------------ component library widgets
@@ -452,8 +452,8 @@ public static class ToolkitDemoScene
         // A clear hit area: the two tracks cross-fade, so neither can be the target of the clicks.
         var hit = rt.SceneObject.AddComponent<Image>();
         hit.Color = Color.Clear;
-        var off = Track(rt, "Off", DemoStyle.Control, 16f);
-        var on = Track(rt, "On", DemoStyle.Teal, 48f);
+        var off = SwitchLook(rt, "Off", DemoStyle.SwitchOff);
+        var on = SwitchLook(rt, "On", DemoStyle.SwitchOn);
         var sw = rt.SceneObject.AddComponent<Switch>();
         sw.TargetGraphic = hit;
         sw.TransitionMode = Selectable.Transition.None;
@@ -462,17 +462,12 @@ public static class ToolkitDemoScene
         return sw;
     }
 
-    private static Image Track(RectTransform parent, string name, Color color, float knobX)
+    private static Image SwitchLook(RectTransform parent, string name, Texture2D texture)
     {
-        var track = DefaultControls.CreateImage(name, parent, Vector2.Zero, color);
-        DemoStyle.MakeRounded(track);
-        track.RectTransform!.Stretch();
-        track.RaycastTarget = false;
-        var knob = DefaultControls.CreateImage("Knob", track.RectTransform, new Vector2(24, 24), Color.White, DemoStyle.Disc);
-        knob.RaycastTarget = false;
-        knob.RectTransform!.AnchorMin = knob.RectTransform.AnchorMax = new Vector2(0, 0.5f);
-        knob.RectTransform.AnchoredPosition = new Vector2(knobX, 0);
-        return track;
+        var look = DefaultControls.CreateImage(name, parent, Vector2.Zero, Color.White, texture);
+        look.RectTransform!.Stretch();
+        look.RaycastTarget = false;
+        return look;
     }
 
     private static string FormatStick(Vector2 v)
