@@ -20,6 +20,8 @@ public static class GameSetup
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
+        // Every track scene gets the ready screen, display, pause menu and result screens.
+        TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (first < 0 || first >= BuildList.Scenes.Count)

@@ -47,9 +47,22 @@ public static class Program
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 
+        // The window library saves its own "screenshotNNN.png" into the working directory on F12 and
+        // cannot be told not to; give it a scratch directory so nothing lands where the game was started.
+        var scratch = Path.Combine(Path.GetTempPath(), "kerbline-rally-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.WarningFormat("Could not use a scratch directory: {0}", ex.Message);
+        }
+
         using var host = new RaylibHost(options);
         host.ScreenshotDirectory = Path.Combine(SettingsStore.Directory, "screenshots");
-        if (cmd.Get("screenshot") is { } shot)
+        if (cmd.Get("screenshot") is { } shotArg && Path.GetFullPath(shotArg) is var shot)
         {
             int at = cmd.TryGetInt("screenshot-frame", out int f) ? f : 60;
             int count = 0;
@@ -60,6 +73,7 @@ public static class Program
         GameSetup.Install(host, cmd);
         host.Run();
         SettingsStore.SaveIfDirty();
+        try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         Log.Info("Quit.");
         return 0;
     }

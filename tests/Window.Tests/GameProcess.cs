@@ -69,7 +69,15 @@ public sealed class GameProcess : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        game.FindWindow();
+        try
+        {
+            game.FindWindow();
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
@@ -86,7 +94,8 @@ public sealed class GameProcess : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             if (_process.HasExited) throw new InvalidOperationException("The game exited at start:\n" + Output);
-            var ids = XDo("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "Kerbline");
+            // --all: both criteria must hold (xdotool otherwise matches either).
+            var ids = XDo("search", "--all", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "Kerbline");
             var first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (first is not null)
             {
@@ -96,7 +105,7 @@ public sealed class GameProcess : IDisposable
             }
             Thread.Sleep(200);
         }
-        throw new TimeoutException("The game's window did not appear:\n" + Output);
+        throw new TimeoutException($"The game's window (pid {_process.Id}) did not appear; xdotool said: {_lastXdoError}\n" + Output);
     }
 
     /// <summary>Holds a key long enough for per-frame queries to see it (xdotool key names: Return, Escape, Left, a, ...).</summary>
@@ -217,6 +226,8 @@ public sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
+    private static string _lastXdoError = "";
+
     private static string XDo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool")
@@ -228,8 +239,9 @@ public sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start.");
         var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
+        if (error.Length > 0) _lastXdoError = error.Trim();
         return output;
     }
 
