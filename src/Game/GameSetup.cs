@@ -36,6 +36,7 @@ public static class GameSetup
             Platform.Log.Log.WarningFormat("There is no scene {0}; starting at the front end.", first);
             first = 0;
         }
+        if (cmd.Has("ui-demo")) first = IndexOfScene(Demo.ToolkitDemoScene.SceneName, first);
 
         // The runtime library's start-up steps: the dispatcher before the first scene, the rest
         // (ads wrapper, connectivity check) once it has loaded.
@@ -44,5 +45,13 @@ public static class GameSetup
         if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
+    }
+
+    private static int IndexOfScene(string name, int fallback)
+    {
+        for (int i = 0; i < BuildList.Scenes.Count; i++)
+            if (BuildList.Scenes[i].Name == name) return i;
+        Platform.Log.Log.WarningFormat("There is no scene named '{0}' in the build.", name);
+        return fallback;
     }
 }

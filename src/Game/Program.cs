@@ -7,7 +7,7 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help" };
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help", "ui-demo" };
 
     public static int Main(string[] args)
     {
@@ -117,6 +117,7 @@ public static class Program
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
               --gallery              start in the interface library's gallery
+              --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
               --cars N               race N cars (1 to 8) on every track instead of its own number
               --bench-out FILE       record frame times, allocation and memory to FILE, then quit
