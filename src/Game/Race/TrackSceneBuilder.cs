@@ -55,7 +55,7 @@ public static class TrackSceneBuilder
     }
 
     /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
-    public static TrackScene Build(string fileName) => Build(TrackFile.LoadOrFallback(fileName));
+    public static TrackScene Build(string fileName) => Build(QuickRace.Apply(TrackFile.LoadOrFallback(fileName)));
 
     public static TrackScene Build(TrackDefinition track)
     {
@@ -73,6 +73,7 @@ public static class TrackSceneBuilder
 
         VehicleModels.EnsureRegistered();
         var catalogue = VehicleSelectData.Load();
+        var playerDesign = PlayerDesign(catalogue);
         var cars = new RaceCar[track.cars];
         RaceCar? player = null;
         int opponent = 0;
@@ -80,15 +81,17 @@ public static class TrackSceneBuilder
         {
             bool isPlayer = i == track.playerIndex;
             VehicleDesign design;
-            if (isPlayer) design = PlayerDesign(catalogue);
+            if (isPlayer) design = playerDesign;
             else
             {
                 int choice = track.opponentVehicles.Length > 0 ? track.opponentVehicles[opponent % track.opponentVehicles.Length] : opponent + 1;
                 design = VehicleModels.Designs[choice % VehicleModels.Designs.Length];
+                // Nobody races a twin of the player's car, so the player's car is always the one of its kind.
+                if (design == playerDesign && track.playerIndex >= 0) design = VehicleModels.Designs[(choice + 1) % VehicleModels.Designs.Length];
                 opponent++;
             }
             var name = isPlayer ? "Player Car" : $"Car {i + 1} ({design.Name})";
-            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i);
+            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i, layout.HalfWidth);
             if (isPlayer) player = cars[i];
         }
 
@@ -103,9 +106,10 @@ public static class TrackSceneBuilder
 
         var followed = player ?? cars[0];
         var (camera, brain, overlay) = BuildMainCamera(look);
-        var cameraSwitch = BuildRaceCameras(followed.Root.Transform);
+        var cameraSwitch = BuildRaceCameras(followed.Root.Transform, followed.Design);
         var intro = BuildIntroCamera(layout, followed.Root.Transform);
         var sounds = BuildSounds();
+        if (player?.Root.GetComponent<NitroFlame>() is { } flame) flame.sounds = sounds;
 
         var scene = new TrackScene
         {
@@ -312,10 +316,12 @@ public static class TrackSceneBuilder
         return (camera, brain, overlay);
     }
 
-    private static PlayerSwitchCamera BuildRaceCameras(Transform target)
+    private static PlayerSwitchCamera BuildRaceCameras(Transform target, VehicleDesign design)
     {
         var root = new SceneObject("Race Cameras");
-        CameraRig[] rigs = { ChaseRig.Near(), ChaseRig.Far(), new MountedRig(), new OverheadRig() };
+        // The bonnet camera sits just ahead of the windscreen, low enough to look over the bonnet's tip.
+        var bonnet = new MountedRig { LocalOffset = new Vector3(0f, design.WheelRadius * 0.75f + design.BodySize.Y * 0.62f + 0.25f, design.BodySize.Z * 0.38f) };
+        CameraRig[] rigs = { ChaseRig.Near(), ChaseRig.Far(), bonnet, new OverheadRig() };
         string[] names = { "Chase Camera", "Far Chase Camera", "Bonnet Camera", "Overhead Camera" };
         var cameras = new VirtualCamera[rigs.Length];
         for (int i = 0; i < rigs.Length; i++)
