@@ -60,7 +60,8 @@ public static unsafe class BareRaylibLoop
         var lightColor = light is null ? Vector3.Zero : V3(light.Color) * light.Intensity;
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The game's window flags, so the comparison is of the drawing, not of the window's multisampling.
+        RL.SetConfigFlags(cmd.Get("msaa") == "0" ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(replay.Width, replay.Height, "bare raylib loop");
         if (!(bool)RL.IsWindowReady()) throw new InvalidOperationException("No window.");
 
