@@ -156,4 +156,20 @@ public sealed class FrontEndFlowTests
         Assert.Equal(1, copies);
         fx.DeleteSettings();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gallery_button_is_there_only_when_the_build_has_the_gallery_and_the_gallery_is_no_level(bool gallery)
+    {
+        using var fx = new FrontEndFixture(levels: 2, gallery: gallery);
+        var p = fx.Parts;
+        Assert.Equal(2, p.Levels.Buttons.Count);
+        Assert.Equal(gallery, p.Gallery is not null);
+        if (!gallery) return;
+        p.Gallery!.OnClick.Invoke();
+        fx.Host.StepFrames(2);
+        Assert.Equal(LevelCatalogue.GallerySceneName, SceneManager.GetActiveScene().Name);
+        fx.DeleteSettings();
+    }
 }
