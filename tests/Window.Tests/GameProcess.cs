@@ -158,6 +158,19 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Resizes the window as a user dragging its border would (the virtual display has no window manager,
+    /// so the size is set directly) and waits until the game has logged the new size.
+    /// </summary>
+    public void Resize(int width, int height, double seconds = 10)
+    {
+        XDo("windowsize", _windowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        var line = string.Create(CultureInfo.InvariantCulture, $"Window resized to {width}x{height}");
+        if (!WaitForLog(line, seconds)) throw new TimeoutException($"The game did not report the new size {width}x{height}:\n" + Output);
+        // Layout is rebuilt in the frame after the size change; give it a couple of frames.
+        Thread.Sleep(300);
+    }
+
     /// <summary>Presses F12 and waits for the game to write the screenshot; returns it decoded.</summary>
     /// <remarks>Hold F12 longer (<paramref name="holdMs"/>) where frames may be slow, as in a race on a busy machine.</remarks>
     public Texture2D Screenshot(string? saveAs = null, int holdMs = 120)
