@@ -338,7 +338,7 @@ public static class GalleryScene
         Label(Place("Label", screenRect, 10, 6, 104, 44), "SimpleScreen", 12, Ink, TextAnchor.MiddleLeft, bold: true).HorizontalOverflow = HorizontalWrapMode.Overflow;
         var childRect = Place("Child Screen", screenRect, 118, 10, 44, 36);
         Fill(childRect, Teal);
-        Label(Place("Label", childRect, 0, 0, 44, 36), "child", 11, Dark, TextAnchor.MiddleCenter, bold: true);
+        Label(Place("Label", childRect, 0, 0, 44, 36), "child", 12, Dark, TextAnchor.MiddleCenter, bold: true);
         var child = AddScreen(childRect);
         var screen = AddScreen(screenRect);
         screen.ChildScreens = new BaseScreen[] { child };
@@ -439,7 +439,7 @@ public static class GalleryScene
         group.LayoutAxis = LayoutAxis.Vertical;
         group.LayoutDirection = LayoutDirection.Positive;
         group.Padding = new RectOffset(0, 0, 3, 3);
-        var sizeLabel = Label("List Size", card, 190, 260, 96, 30, "", 11, Muted);
+        var sizeLabel = Label("List Size", card, 190, 260, 96, 30, "LayoutListener: 20 high", 12, Muted);
         sizeLabel.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var listener = list.SceneObject.AddComponent<LayoutListener>();
         listener.OnDimensionsChanged.AddListener(r => sizeLabel.Value = "LayoutListener: " + ((int)MathF.Round(r.Rect.Height)).ToString(CultureInfo.InvariantCulture) + " high");
@@ -468,8 +468,8 @@ public static class GalleryScene
 
     private static void ClassLabel(RectTransform card, float y, string className, string caption)
     {
-        Label(className + " Class", card, 14, y, 196, 16, className, 11, Teal, bold: true).HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var c = Label(className + " Caption", card, 14, y + 16, 196, 16, caption, 11, Muted);
+        Label(className + " Class", card, 14, y, 196, 16, className, 12, Teal, bold: true).HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var c = Label(className + " Caption", card, 14, y + 16, 196, 16, caption, 12, Muted);
         c.HorizontalOverflow = HorizontalWrapMode.Wrap;
     }
 
@@ -488,7 +488,7 @@ public static class GalleryScene
         var target = Label("Target", card, 172, 72, 114, 30, "Lap 2/3", 40, Accent, TextAnchor.MiddleLeft, bold: true);
         var match = target.SceneObject.AddComponent<MatchFontSize>();
         match.ReferenceText = reference;
-        Label("Match Caption", card, 14, 104, 272, 16, "the right label copies the left one's best-fit size", 11, Muted);
+        Label("Match Caption", card, 14, 104, 272, 16, "the right label copies the left one's best-fit size", 12, Muted);
 
         // A spinning, swaying block; its badge follows it without turning.
         var stage = Place("Follow Stage", card, 14, 126, 272, 74);
@@ -498,9 +498,9 @@ public static class GalleryScene
         spinner.SceneObject.AddComponent<GallerySpinner>();
         var badge = Centred("Badge", spinner, 56, 0, 62, 22);
         Fill(badge, Accent);
-        Label(Place("Label", badge, 0, 0, 62, 22), "follows", 11, Dark, TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
+        Label(Place("Label", badge, 0, 0, 62, 22), "follows", 12, Dark, TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
         badge.SceneObject.AddComponent<UnparentAndFollow>();
-        Label("Follow Caption", card, 14, 202, 272, 16, "the badge follows the block but does not turn", 11, Muted);
+        Label("Follow Caption", card, 14, 202, 272, 16, "the badge follows the block but does not turn", 12, Muted);
 
         // An invisible touch area larger than the dot it belongs to.
         var areaFrame = Place("Touch Frame", card, 14, 226, 160, 56);
