@@ -20,6 +20,14 @@ public static class GameSetup
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
+        if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
+        if (cmd.Get("cars") is not null)
+        {
+            if (cmd.TryGetInt("cars", out int cars)) TrackSceneBuilder.CarCountOverride = cars;
+            else Platform.Log.Log.Warning("--cars takes a number of cars, 1 to 8; racing each track's own number.");
+        }
+        // Every track scene gets the ready screen, display, pause menu and result screens.
+        TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
         if (cmd.Has("gallery")) first = Tarvello.Gui.Gallery.GalleryScene.BuildIndex;
@@ -28,6 +36,7 @@ public static class GameSetup
             Platform.Log.Log.WarningFormat("There is no scene {0}; starting at the front end.", first);
             first = 0;
         }
+        if (cmd.Has("ui-demo")) first = IndexOfScene(Demo.ToolkitDemoScene.SceneName, first);
 
         // The runtime library's start-up steps: the dispatcher before the first scene, the rest
         // (ads wrapper, connectivity check) once it has loaded.
@@ -36,5 +45,13 @@ public static class GameSetup
         if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
+    }
+
+    private static int IndexOfScene(string name, int fallback)
+    {
+        for (int i = 0; i < BuildList.Scenes.Count; i++)
+            if (BuildList.Scenes[i].Name == name) return i;
+        Platform.Log.Log.WarningFormat("There is no scene named '{0}' in the build.", name);
+        return fallback;
     }
 }

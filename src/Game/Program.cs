@@ -7,7 +7,7 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help" };
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help", "ui-demo" };
 
     public static int Main(string[] args)
     {
@@ -47,9 +47,22 @@ public static class Program
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
 
+        // The window library saves its own "screenshotNNN.png" into the working directory on F12 and
+        // cannot be told not to; give it a scratch directory so nothing lands where the game was started.
+        var scratch = Path.Combine(Path.GetTempPath(), "kerbline-rally-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.WarningFormat("Could not use a scratch directory: {0}", ex.Message);
+        }
+
         using var host = new RaylibHost(options);
         host.ScreenshotDirectory = Path.Combine(SettingsStore.Directory, "screenshots");
-        if (cmd.Get("screenshot") is { } shot)
+        if (cmd.Get("screenshot") is { } shotArg && Path.GetFullPath(shotArg) is var shot)
         {
             int at = cmd.TryGetInt("screenshot-frame", out int f) ? f : 60;
             int count = 0;
@@ -58,8 +71,15 @@ public static class Program
         Log.InfoFormat("{0} {1} starting; settings in '{2}'.", Application.ProductName, Application.Version, SettingsStore.Directory);
         host.Open();
         GameSetup.Install(host, cmd);
+        if (cmd.Get("bench-out") is { } benchOut)
+        {
+            int benchFrames = cmd.TryGetInt("bench-frames", out int bf) && bf > 0 ? bf : 1000;
+            int benchWarmup = cmd.TryGetInt("bench-warmup", out int bw) && bw >= 0 ? bw : 300;
+            host.Engine.AddSystem(new FrameRecorder(benchWarmup, benchFrames, benchOut));
+        }
         host.Run();
         SettingsStore.SaveIfDirty();
+        try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         Log.Info("Quit.");
         return 0;
     }
@@ -92,10 +112,17 @@ public static class Program
               --log FILE             write the log to FILE
               --scene N              start in scene N (0 is the front end)
               --autopilot            the computer drives the player's car
+              --laps N               race N laps whatever the track says
+              --cars N               at most N cars on the grid (yours included)
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
               --gallery              start in the interface library's gallery
+              --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
+              --cars N               race N cars (1 to 8) on every track instead of its own number
+              --bench-out FILE       record frame times, allocation and memory to FILE, then quit
+              --bench-frames N       frames to record (default 1000)
+              --bench-warmup N       frames before recording starts (default 300)
               --screenshot FILE      save a PNG of frame --screenshot-frame (default 60)
               --help                 this text
             """);

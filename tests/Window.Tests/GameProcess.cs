@@ -69,7 +69,15 @@ public sealed class GameProcess : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        game.FindWindow();
+        try
+        {
+            game.FindWindow();
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
         return game;
     }
 
@@ -86,7 +94,8 @@ public sealed class GameProcess : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             if (_process.HasExited) throw new InvalidOperationException("The game exited at start:\n" + Output);
-            var ids = XDo("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "Kerbline");
+            // --all: both criteria must hold (xdotool otherwise matches either).
+            var ids = XDo("search", "--all", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "Kerbline");
             var first = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (first is not null)
             {
@@ -96,7 +105,7 @@ public sealed class GameProcess : IDisposable
             }
             Thread.Sleep(200);
         }
-        throw new TimeoutException("The game's window did not appear:\n" + Output);
+        throw new TimeoutException($"The game's window (pid {_process.Id}) did not appear; xdotool said: {_lastXdoError}\n" + Output);
     }
 
     /// <summary>Holds a key long enough for per-frame queries to see it (xdotool key names: Return, Escape, Left, a, ...).</summary>
@@ -147,6 +156,19 @@ public sealed class GameProcess : IDisposable
             XDo("click", up ? "4" : "5");
             Thread.Sleep(40);
         }
+    }
+
+    /// <summary>
+    /// Resizes the window as a user dragging its border would (the virtual display has no window manager,
+    /// so the size is set directly) and waits until the game has logged the new size.
+    /// </summary>
+    public void Resize(int width, int height, double seconds = 10)
+    {
+        XDo("windowsize", _windowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        var line = string.Create(CultureInfo.InvariantCulture, $"Window resized to {width}x{height}");
+        if (!WaitForLog(line, seconds)) throw new TimeoutException($"The game did not report the new size {width}x{height}:\n" + Output);
+        // Layout is rebuilt in the frame after the size change; give it a couple of frames.
+        Thread.Sleep(300);
     }
 
     /// <summary>Presses F12 and waits for the game to write the screenshot; returns it decoded.</summary>
@@ -204,6 +226,8 @@ public sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
+    private static string _lastXdoError = "";
+
     private static string XDo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool")
@@ -212,13 +236,12 @@ public sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Tests never reach out to the internet; the promotion server, when wanted, runs on loopback.
-        psi.ArgumentList.Add("--offline");
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start.");
         var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
+        if (error.Length > 0) _lastXdoError = error.Trim();
         return output;
     }
 

@@ -16,7 +16,7 @@ public class InGameManager : Behaviour
     private LoadingScreen? _loadingScreen;
     private TransitionScreen? _transitionScreen;
     private PlayerRespawn? _playerRespawn;
-    private Behaviour? _playerSwitchCamera;
+    private PlayerSwitchCamera? _playerSwitchCamera;
     private Action? _onRaceWon;
     private Action? _onRaceLost;
 
@@ -43,7 +43,7 @@ public class InGameManager : Behaviour
     public void StartRace()
     {
         _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
-        _playerSwitchCamera = RaceLinks.FindCameraSwitch();
+        _playerSwitchCamera = EngineObject.FindFirstObjectByType<PlayerSwitchCamera>();
         Globals.introCameraView = false;
         if (_inGameScreen is null) return;
         if (HasCover) DoTransitionForScreen(_inGameScreen);
@@ -64,7 +64,7 @@ public class InGameManager : Behaviour
 
     public void SwitchCamera()
     {
-        if (!EngineObject.IsMissing(_playerSwitchCamera)) RaceLinks.SwitchCamera(_playerSwitchCamera!);
+        if (!EngineObject.IsMissing(_playerSwitchCamera)) _playerSwitchCamera!.Switch();
     }
 
     public void ToggleMusic()

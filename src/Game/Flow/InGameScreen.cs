@@ -34,11 +34,11 @@ public class InGameScreen : BaseScreen
     private Image? _nitroImage;
     private BaseScreen? _touchInputScreen;
     private BaseScreen? _pauseScreen;
-    private Behaviour? _soundEffectManager;
+    private SoundEffectManager? _soundEffectManager;
     private Animator? _countdownAnimator;
     private RaceData? _raceData;
     private PlayerData? _playerData;
-    private Behaviour? _playerNitro;
+    private PlayerNitro? _playerNitro;
 
     private readonly SceneEvent _raceWon = new();
     private readonly SceneEvent _raceLost = new();
@@ -64,8 +64,8 @@ public class InGameScreen : BaseScreen
     public BaseScreen? TouchInputScreen { get => _touchInputScreen; set => _touchInputScreen = value; }
     public BaseScreen? PauseScreen { get => _pauseScreen; set => _pauseScreen = value; }
 
-    /// <summary>Plays the countdown cue (a sound-effect manager of the race).</summary>
-    public Behaviour? SoundEffectManager { get => _soundEffectManager; set => _soundEffectManager = value; }
+    /// <summary>Plays the countdown cue.</summary>
+    public SoundEffectManager? SoundEffectManager { get => _soundEffectManager; set => _soundEffectManager = value; }
 
     /// <summary>The countdown display; its state "Start" plays when the countdown begins.</summary>
     public Animator? CountdownAnimator { get => _countdownAnimator; set => _countdownAnimator = value; }
@@ -79,7 +79,7 @@ public class InGameScreen : BaseScreen
     protected override void BeginTransitionIn()
     {
         base.BeginTransitionIn();
-        _playerNitro = RaceLinks.FindPlayerNitro();
+        _playerNitro = EngineObject.FindFirstObjectByType<PlayerNitro>();
         UpdatePlayerCount();
         UpdateMusicText();
     }
@@ -140,7 +140,7 @@ public class InGameScreen : BaseScreen
             if (!_countdownAnimator!.Enabled) _countdownAnimator.Enabled = true;
             _countdownAnimator.Play("Start", 0, 0f);
         }
-        if (!EngineObject.IsMissing(_soundEffectManager)) RaceLinks.PlayCountdown(_soundEffectManager!);
+        if (!EngineObject.IsMissing(_soundEffectManager)) _soundEffectManager!.PlayCoundown();
         yield return new WaitForSecondsRealtime(3f);
         if (!EngineObject.IsMissing(_touchInputScreen)) _touchInputScreen!.Show();
         Time.TimeScale = 1f;
@@ -199,7 +199,7 @@ public class InGameScreen : BaseScreen
             _bestTimeShown.Set(_bestTimeText, player.bestLap);
         }
         if (!EngineObject.IsMissing(_nitroImage) && !EngineObject.IsMissing(_playerNitro))
-            _nitroImage!.FillAmount = RaceLinks.NitroLevel(_playerNitro!) * 0.01f;
+            _nitroImage!.FillAmount = _playerNitro!.NitroLevel * 0.01f;
         if (player is not null)
             _lapShown.Set(_currentLapText, Math.Clamp(player.Lap, 1, Math.Max(1, Globals.numberOfLaps)));
         if (race is not null)

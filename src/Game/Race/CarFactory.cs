@@ -13,6 +13,7 @@ public sealed class RaceCar
     public required PlayerData Progress { get; init; }
     public required WheelCollider[] Wheels { get; init; }
     public required Transform Visuals { get; init; }
+    public required VehicleDesign Design { get; init; }
     public VehicleAIDriver? Driver { get; init; }
     public VehicleStandardInput? Input { get; init; }
     public VehicleNitro? Nitro { get; init; }
@@ -36,7 +37,7 @@ public static class CarFactory
     public const float MinMovement = 0.01f;
 
     public static RaceCar Build(string name, VehicleDesign design, Pose slot, bool isPlayer, bool autopilot,
-        WaypointCircuit circuit, int index)
+        WaypointCircuit circuit, int index, float roadHalfWidth)
     {
         var root = new SceneObject(name);
         root.Transform.SetPositionAndRotation(slot.Position + new Vector3(0f, 0.25f, 0f), slot.Rotation);
@@ -101,8 +102,8 @@ public static class CarFactory
             driver.Circuit = circuit;
             driver.Controller = controller;
             // Each computer driver takes its own line and pace, so the field spreads out.
-            driver.SpeedFactor = isPlayer ? 1f : 0.86f + 0.035f * (index % 4);
-            driver.LateralOffset = ((index % 3) - 1) * 1.2f;
+            driver.SpeedFactor = isPlayer ? 1f : 0.82f + 0.04f * (index % 5);
+            driver.LateralOffset = ((index % 3) - 1) * 1.5f;
             driver.Enabled = false;
         }
 
@@ -134,6 +135,11 @@ public static class CarFactory
             respawn._minMovement = MinMovement;
             respawn.m_playerData = progress;
             respawn.m_WheelColliders = wheels;
+            var watchdog = root.AddComponent<ProgressWatchdog>();
+            watchdog.progress = progress;
+            watchdog.body = body;
+            watchdog.driver = driver;
+            watchdog.maxSideways = MathF.Max(0f, roadHalfWidth - 2f);
         }
 
         return new RaceCar
@@ -143,6 +149,7 @@ public static class CarFactory
             Progress = progress,
             Wheels = wheels,
             Visuals = visuals.Transform,
+            Design = design,
             Driver = driver,
             Input = input,
             Nitro = nitro,

@@ -84,8 +84,8 @@ public static class SceneryMeshes
                 // A gabled roof: two sloping slabs meeting at the ridge.
                 var left = Quaternion.CreateFromYawPitchRoll(0, 0, 0.55f);
                 var right = Quaternion.CreateFromYawPitchRoll(0, 0, -0.55f);
-                m.AddBox(new Vector3(-1.45f, 4.0f, 0), new Vector3(3.6f, 0.2f, 5.6f), roof, right);
-                m.AddBox(new Vector3(1.45f, 4.0f, 0), new Vector3(3.6f, 0.2f, 5.6f), roof, left);
+                m.AddBox(new Vector3(-1.45f, 4.0f, 0), new Vector3(3.6f, 0.2f, 5.6f), roof, left);
+                m.AddBox(new Vector3(1.45f, 4.0f, 0), new Vector3(3.6f, 0.2f, 5.6f), roof, right);
                 m.AddBox(new Vector3(0, 1f, 2.52f), new Vector3(1f, 2f, 0.06f), C(110, 70, 40));
                 m.AddBox(new Vector3(-1.8f, 1.9f, 2.52f), new Vector3(1f, 0.9f, 0.06f), C(120, 170, 210));
                 m.AddBox(new Vector3(1.8f, 1.9f, 2.52f), new Vector3(1f, 0.9f, 0.06f), C(120, 170, 210));

@@ -24,6 +24,12 @@ public static class TrackSceneBuilder
     public static bool Autopilot { get; set; }
 
     /// <summary>
+    /// When set (1 to <see cref="TrackFile.MaxCars"/>), every track puts this many cars on its grid in
+    /// place of its own number; the player keeps their slot when it is still on the grid.
+    /// </summary>
+    public static int? CarCountOverride { get; set; }
+
+    /// <summary>
     /// Called at the end of every track scene build, inside the build, with what the scene holds: the
     /// in-game flow adds its screens and takes over the start here. While no hook is set the scene
     /// starts its race by itself (<see cref="RaceAutoStarter"/>).
@@ -49,10 +55,11 @@ public static class TrackSceneBuilder
     }
 
     /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
-    public static TrackScene Build(string fileName) => Build(TrackFile.LoadOrFallback(fileName));
+    public static TrackScene Build(string fileName) => Build(QuickRace.Apply(TrackFile.LoadOrFallback(fileName)));
 
     public static TrackScene Build(TrackDefinition track)
     {
+        ApplyCarCountOverride(track);
         var layout = TrackLayout.Build(track);
         var look = TrackLook.For(track.scenery.kind);
         ApplyEnvironment(look);
@@ -66,6 +73,7 @@ public static class TrackSceneBuilder
 
         VehicleModels.EnsureRegistered();
         var catalogue = VehicleSelectData.Load();
+        var playerDesign = PlayerDesign(catalogue);
         var cars = new RaceCar[track.cars];
         RaceCar? player = null;
         int opponent = 0;
@@ -73,15 +81,17 @@ public static class TrackSceneBuilder
         {
             bool isPlayer = i == track.playerIndex;
             VehicleDesign design;
-            if (isPlayer) design = PlayerDesign(catalogue);
+            if (isPlayer) design = playerDesign;
             else
             {
                 int choice = track.opponentVehicles.Length > 0 ? track.opponentVehicles[opponent % track.opponentVehicles.Length] : opponent + 1;
                 design = VehicleModels.Designs[choice % VehicleModels.Designs.Length];
+                // Nobody races a twin of the player's car, so the player's car is always the one of its kind.
+                if (design == playerDesign && track.playerIndex >= 0) design = VehicleModels.Designs[(choice + 1) % VehicleModels.Designs.Length];
                 opponent++;
             }
             var name = isPlayer ? "Player Car" : $"Car {i + 1} ({design.Name})";
-            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i);
+            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i, layout.HalfWidth);
             if (isPlayer) player = cars[i];
         }
 
@@ -96,7 +106,7 @@ public static class TrackSceneBuilder
 
         var followed = player ?? cars[0];
         var (camera, brain, overlay) = BuildMainCamera(look);
-        var cameraSwitch = BuildRaceCameras(followed.Root.Transform);
+        var cameraSwitch = BuildRaceCameras(followed.Root.Transform, followed.Design);
         var intro = BuildIntroCamera(layout, followed.Root.Transform);
         var sounds = BuildSounds();
 
@@ -121,6 +131,19 @@ public static class TrackSceneBuilder
         if (SceneHook is { } hook) hook(scene);
         else if (RaceAutoStarter.AutoStart) new SceneObject("Race Starter").AddComponent<RaceAutoStarter>().race = race;
         return scene;
+    }
+
+    private static void ApplyCarCountOverride(TrackDefinition track)
+    {
+        if (CarCountOverride is not { } cars) return;
+        if (cars < 1 || cars > TrackFile.MaxCars)
+        {
+            Platform.Log.Log.WarningFormat("A grid of {0} cars is not possible (1 to {1}); racing the track's own {2}.", cars, TrackFile.MaxCars, track.cars);
+            return;
+        }
+        if (track.raceType == RaceData.RaceType.Elimination && cars < 2) return;
+        track.cars = cars;
+        if (track.playerIndex >= cars) track.playerIndex = cars - 1;
     }
 
     private static VehicleDesign PlayerDesign(VehicleSelectData? catalogue)
@@ -292,10 +315,12 @@ public static class TrackSceneBuilder
         return (camera, brain, overlay);
     }
 
-    private static PlayerSwitchCamera BuildRaceCameras(Transform target)
+    private static PlayerSwitchCamera BuildRaceCameras(Transform target, VehicleDesign design)
     {
         var root = new SceneObject("Race Cameras");
-        CameraRig[] rigs = { ChaseRig.Near(), ChaseRig.Far(), new MountedRig(), new OverheadRig() };
+        // The bonnet camera sits just ahead of the windscreen, low enough to look over the bonnet's tip.
+        var bonnet = new MountedRig { LocalOffset = new Vector3(0f, design.WheelRadius * 0.75f + design.BodySize.Y * 0.62f + 0.25f, design.BodySize.Z * 0.38f) };
+        CameraRig[] rigs = { ChaseRig.Near(), ChaseRig.Far(), bonnet, new OverheadRig() };
         string[] names = { "Chase Camera", "Far Chase Camera", "Bonnet Camera", "Overhead Camera" };
         var cameras = new VirtualCamera[rigs.Length];
         for (int i = 0; i < rigs.Length; i++)

@@ -101,7 +101,7 @@ internal static class VehicleModelBuilder
                 for (int side = -1; side <= 1; side += 2)
                     b.AddBox(new Vector3(side * s.X * 0.46f, floor + lower + 0.15f, bedZ), new Vector3(0.1f, 0.3f, s.Z * 0.42f), paint);
                 b.AddBox(new Vector3(0, floor + lower + 0.15f, -s.Z * 0.49f), new Vector3(s.X, 0.3f, 0.1f), paint);
-                b.AddBox(new Vector3(0, floor + lower + 0.02f, bedZ), new Vector3(s.X * 0.85f, 0.04f, s.Z * 0.4f), trim);
+                b.AddBox(new Vector3(0, floor + lower + 0.02f, bedZ), new Vector3(s.X * 0.85f, 0.04f, s.Z * 0.4f), new Color(0.2f, 0.2f, 0.22f));
                 AddBumpers(b, d, floor, trim);
                 AddLights(b, d, floor + lower * 0.7f, lamp, tail);
                 break;
@@ -125,7 +125,9 @@ internal static class VehicleModelBuilder
             {
                 // Narrow tub with a pointed nose, sidepods, cockpit, wings front and back.
                 b.AddBox(new Vector3(0, floor + 0.25f, -0.2f), new Vector3(0.75f, 0.45f, s.Z * 0.6f), paint);
-                b.AddCylinder(new Vector3(0, floor + 0.25f, s.Z * 0.1f), 0.3f, 0.1f, s.Z * 0.42f, 6, paint, smooth: false);
+                // The nose: a cone laid forward (cylinders stand along +Y).
+                b.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, floor + 0.25f, s.Z * 0.1f),
+                    m => m.AddCylinder(Vector3.Zero, 0.3f, 0.1f, s.Z * 0.4f, 6, paint, smooth: false));
                 for (int side = -1; side <= 1; side += 2)
                     b.AddBox(new Vector3(side * 0.55f, floor + 0.2f, -0.45f), new Vector3(0.35f, 0.35f, 1.5f), paint);
                 b.AddBox(new Vector3(0, floor + 0.52f, -0.15f), new Vector3(0.45f, 0.12f, 0.7f), new Color(0.1f, 0.1f, 0.12f));

@@ -79,7 +79,12 @@ public sealed class RaylibHost : IFrameHost, IDisposable
 
     void IFrameHost.PollInput(InputFrame frame)
     {
-        if ((bool)RL.IsWindowResized()) App.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        if ((bool)RL.IsWindowResized())
+        {
+            int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            if (width != App.Screen.Width || height != App.Screen.Height) Log.Log.InfoFormat("Window resized to {0}x{1}", width, height);
+            App.Screen.SetSize(width, height);
+        }
         var map = RaylibKeys.Map;
         for (int i = 0; i < map.Length; i++) frame.Keys[(int)map[i].key] = (bool)RL.IsKeyDown((KeyboardKey)map[i].code);
         bool pad = (bool)RL.IsGamepadAvailable(0);

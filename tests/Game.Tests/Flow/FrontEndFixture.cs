@@ -1,0 +1,77 @@
+using Platform.Backends.Headless;
+using Platform.Input;
+using Platform.Scene;
+using Platform.Settings;
+using Tarvello.Common.Utils.Runtime;
+
+/// <summary>
+/// The front end in a headless host, with a build list of the front end and <c>levels</c> empty track
+/// scenes, a fresh settings directory, and helpers to press keys and wait for swaps.
+/// </summary>
+internal sealed class FrontEndFixture : IDisposable
+{
+    private readonly string _dir;
+
+    public FrontEndFixture(int levels = 6, string? settingsDir = null, bool load = true)
+    {
+        Globals.ResetAllForTests();
+        _dir = settingsDir ?? Path.Combine(Path.GetTempPath(), "front-tests-" + Guid.NewGuid().ToString("N"));
+        SettingsStore.UseDirectory(_dir);
+        Resources.ClearCache();
+        Host = new HeadlessHost(1280, 720);
+        Host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
+        _ = MainThreadHelper.Instance;
+        var scenes = new List<SceneDefinition> { new(FrontEndScene.SceneName, FrontEndScene.Build) };
+        for (int i = 1; i <= levels; i++) scenes.Add(new SceneDefinition("Track " + i, static _ => new SceneObject("Track")));
+        Scenes = scenes;
+        SceneManager.SetBuildList(scenes);
+        if (load) Load();
+    }
+
+    public HeadlessHost Host { get; }
+    public List<SceneDefinition> Scenes { get; }
+    public string SettingsDir => _dir;
+    public FrontEndScene.Parts Parts { get; private set; } = null!;
+
+    public void Load()
+    {
+        SceneManager.LoadSceneNow(0);
+        Parts = FrontEndScene.Last!;
+        Host.StepFrames(2);
+    }
+
+    /// <summary>Runs frames until no screen or cover is transitioning (bounded).</summary>
+    public void Settle(float maxSeconds = 5f)
+    {
+        Assert.True(Host.StepUntil(() => !Busy(), maxSeconds), "a screen swap did not finish");
+        Host.StepFrames(2);
+    }
+
+    private bool Busy()
+    {
+        var p = Parts;
+        return p.Cover.IsActive || p.Start.IsTransitioning || p.Vehicles.IsTransitioning || p.Levels.IsTransitioning || p.Loading.IsTransitioning;
+    }
+
+    /// <summary>Holds a key for two frames, then lets it go for one.</summary>
+    public void Press(Key key)
+    {
+        Host.Input.Keys[(int)key] = true;
+        Host.StepFrames(2);
+        Host.Input.Keys[(int)key] = false;
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Resources.ClearCache();
+        Globals.ResetAllForTests();
+    }
+
+    /// <summary>Removes the settings directory (tests that reuse it call this last).</summary>
+    public void DeleteSettings()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,53 @@
+using Platform.Backends.Headless;
+using Platform.Input;
+using Platform.Scene;
+using Platform.Settings;
+
+/// <summary>A real track scene with its in-race interface, driven from the keyboard.</summary>
+public sealed class TrackFlowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-flow-" + Guid.NewGuid().ToString("N"));
+
+    public TrackFlowTests()
+    {
+        SettingsStore.UseDirectory(_dir);
+        Globals.ResetAllForTests();
+        UniversalInput.ReleaseAll();
+        TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
+    }
+
+    public void Dispose()
+    {
+        TrackSceneBuilder.SceneHook = null;
+        Globals.ResetAllForTests();
+        UniversalInput.ReleaseAll();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Enter_starts_the_race_and_the_arrow_keys_drive_the_car_through_the_on_screen_buttons()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScenes(BuildList.Scenes, 1);
+        var scene = TrackSceneBuilder.Current!;
+        host.StepFrames(30, 0.02f);
+        Assert.Equal(1, Globals.level);
+        Assert.Null(EngineObject.FindFirstObjectByType<RaceAutoStarter>());
+
+        host.Input.Keys[(int)Key.Return] = true;
+        host.Step(0.02f);
+        host.Input.Keys[(int)Key.Return] = false;
+        Assert.True(host.StepUntil(() => Globals.raceIsOn, 8f, 0.02f), "the countdown starts the race");
+
+        var start = scene.PlayerCar!.Root.Transform.Position;
+        host.Input.Keys[(int)Key.UpArrow] = true;
+        host.StepFrames(10, 0.02f);
+        Assert.True(UniversalInput.UpKey);
+        host.StepFrames(90, 0.02f);
+        float moved = System.Numerics.Vector3.Distance(start, scene.PlayerCar.Root.Transform.Position);
+        Assert.True(moved > 5f, $"the car moved {moved} m");
+        host.Input.Keys[(int)Key.UpArrow] = false;
+        host.Step(0.02f);
+        Assert.False(UniversalInput.UpKey);
+    }
+}

@@ -1,0 +1,132 @@
+using Platform.Backends.Headless;
+using Platform.Log;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Platform.Settings;
+using Platform.Vehicles;
+
+public sealed class TrackSceneBuilderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public TrackSceneBuilderTests()
+    {
+        SettingsStore.UseDirectory(_dir);
+        Globals.ResetAllForTests();
+        TrackSceneBuilder.SceneHook = null;
+        RaceAutoStarter.AutoStart = true;
+        _host = new HeadlessHost();
+        _host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TrackSceneBuilder.SceneHook = null;
+        Globals.ResetAllForTests();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_track_scene_holds_the_race_its_cars_and_everything_they_drive_on()
+    {
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 2);
+        TrackScene? hooked = null;
+        TrackSceneBuilder.SceneHook = s => hooked = s;
+        _host.LoadScenes(BuildList.Scenes, 1);
+        var scene = TrackSceneBuilder.Current!;
+        Assert.Same(scene, hooked);
+        Assert.Null(EngineObject.FindFirstObjectByType<RaceAutoStarter>());
+
+        // The race: published to the globals, circuit and cars in grid order, the player where the file says.
+        var race = scene.Race;
+        Assert.Same(race, EngineObject.FindFirstObjectByType<RaceData>());
+        Assert.Equal(scene.Definition.cars, Globals.numberOfPlayers);
+        Assert.Equal(scene.Definition.laps, Globals.numberOfLaps);
+        Assert.Equal(scene.Layout.Waypoints.Length, race.WaypointCircuit!.Waypoints.Count);
+        Assert.Equal(scene.Cars.Select(c => c.Progress), race.players);
+        Assert.Same(scene.PlayerCar!.Progress, race.PlayerData);
+        Assert.True(race.PlayerData!.IsPlayer);
+        Assert.Equal(1, race.players.Count(p => p.IsPlayer));
+        Assert.Null(race.Transform.Parent);
+        Assert.Equal(0, race.Transform.ChildCount);
+
+        // The player's car: input, nitro, respawn and the chosen vehicle's model; computer cars: a driver and respawn.
+        var player = scene.PlayerCar!;
+        Assert.NotNull(player.Input);
+        Assert.Same(player.Nitro, player.PlayerNitro!._vehicleNitro);
+        Assert.Equal(4, player.PlayerRespawn!.m_WheelColliders.Length);
+        Assert.Null(player.Driver);
+        _host.Step(0.02f);
+        Assert.Equal("Vesper", player.Visuals.GetChild(0).SceneObject.Name);
+        foreach (var car in scene.Cars.Where(c => c != player))
+        {
+            Assert.NotNull(car.Driver);
+            Assert.Same(scene.Circuit, car.Driver!.Circuit);
+            Assert.Same(car.Progress, car.RespawnController!.m_playerData);
+            Assert.Null(car.Root.GetComponent<VehicleStandardInput>());
+            Assert.NotEqual("Vesper", car.Visuals.GetChild(0).SceneObject.Name);
+        }
+        Assert.All(scene.Cars, c => Assert.False(c.Controller.Enabled || (c.Driver?.Enabled ?? false)));
+
+        // Switching the cars on enables each computer driver and the player's controller.
+        race.EnableCars();
+        Assert.True(race.CarsEnabled);
+        Assert.All(scene.Cars, c => Assert.True(c.Controller.Enabled));
+        Assert.All(scene.Cars.Where(c => c != player), c => Assert.True(c.Driver!.Enabled));
+
+        // Static ground, road and barrier colliders; pickups are triggers; the cameras follow the player.
+        Assert.True(EngineObject.FindObjectsByType<MeshCollider>().Length >= 3);
+        Assert.All(scene.Pickups, p => Assert.True(p.GetComponent<SphereCollider>()!.IsTrigger));
+        Assert.Equal(scene.Definition.pickups.Length, scene.Pickups.Length);
+        Assert.All(scene.CameraSwitch._virtualCameras, v => Assert.Same(player.Root.Transform, v.Follow));
+        Assert.Equal(0, scene.IntroCamera.Priority);
+        Assert.False(scene.WhiteOverlay.Enabled);
+        Assert.True(EngineObject.FindObjectsByType<MeshRenderer>().Length > 20);
+    }
+
+    [Fact]
+    public void Without_a_flow_the_race_starts_itself_and_the_player_can_drive()
+    {
+        RaceAutoStarter.StartDelay = 0.2f;
+        try
+        {
+            _host.LoadScenes(BuildList.Scenes, 3);
+            Assert.False(Globals.raceIsOn);
+            Assert.True(_host.StepUntil(() => Globals.raceIsOn, 1f, 0.02f));
+            Assert.Equal(3, Globals.level);
+
+            var player = TrackSceneBuilder.Current!.PlayerCar!;
+            var start = player.Root.Transform.Position;
+            UniversalInput.UpKey = true;
+            _host.StepSeconds(3f, 0.02f);
+            UniversalInput.ReleaseAll();
+            Assert.True(System.Numerics.Vector3.Distance(start, player.Root.Transform.Position) > 10f, "the accelerate flag drives the player's car");
+        }
+        finally
+        {
+            RaceAutoStarter.StartDelay = 1.5f;
+            UniversalInput.ReleaseAll();
+        }
+    }
+
+    [Fact]
+    public void An_unusable_track_file_builds_the_fallback_track_and_says_why()
+    {
+        var sink = new CapturingSink();
+        Log.AddSink(sink);
+        try
+        {
+            _host.LoadScenes(new[] { new SceneDefinition("Broken", _ => TrackSceneBuilder.Build("no-such-track.json")) }, 0);
+            Assert.Equal("Fallback Oval", TrackSceneBuilder.Current!.Definition.name);
+            Assert.True(sink.Contains(LogLevel.Error, "Track 'no-such-track.json': the file could not be read"));
+            Assert.Equal(4, EngineObject.FindFirstObjectByType<RaceData>()!.players.Length);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+}
