@@ -46,12 +46,12 @@ public class GalleryWindowTests
         game.Click(798, 187);
         Thread.Sleep(800);
         var withPopup = game.Screenshot(Path.Combine(dir, "gallery-popup.png"));
-        var dimmed = withPopup.GetPixel(1200, 650);
-        Assert.True(dimmed.R8 < 20 && dimmed.G8 < 20, $"the background is not dimmed: ({dimmed.R8}, {dimmed.G8}, {dimmed.B8})");
+        var dimmed = withPopup.GetPixel(1272, 712);
+        Assert.True(dimmed.R8 < 12 && dimmed.B8 < 20, $"the background is not dimmed: ({dimmed.R8}, {dimmed.G8}, {dimmed.B8})");
         game.Click(756, 441);
         Thread.Sleep(800);
         var after = game.Screenshot();
-        Assert.True(after.GetPixel(1200, 650).G8 > dimmed.G8 + 8, "the popup did not close");
+        Assert.True(after.GetPixel(1272, 712).B8 > dimmed.B8 + 8, "the popup did not close");
 
         Assert.Equal(0, game.Quit());
         Assert.DoesNotContain("ERROR", game.ReadLog());
