@@ -368,7 +368,7 @@ public static class GalleryScene
 
         // A 2:1 box fitted into its frame.
         ClassLabel(card, 70, "ConstrainedAspectRatioFitter", "FitInParent at 2 : 1");
-        var frame = Place("Aspect Frame", card, 212, 68, 74, 40);
+        var frame = Place("Aspect Frame", card, 224, 70, 62, 36);
         Fill(frame, Well);
         var fitted = Element("Fitted", frame);
         Fill(fitted, Hex(0x4A8FE8, 0.9f));
@@ -380,19 +380,19 @@ public static class GalleryScene
 
         // A bar that spans the gap between two siblings.
         ClassLabel(card, 114, "AnchorToSiblings", "starts where its siblings end");
-        var row = Place("Sibling Row", card, 212, 116, 74, 28);
+        var row = Place("Sibling Row", card, 224, 116, 62, 28);
         Fill(row, Well);
         var left = Element("Left", row);
         left.AnchorMin = new Vector2(0, 0);
         left.AnchorMax = new Vector2(0, 1);
         left.Pivot = new Vector2(0, 0.5f);
-        left.SizeDelta = new Vector2(16, 0);
+        left.SizeDelta = new Vector2(12, 0);
         Fill(left, Palette[0]);
         var right = Element("Right", row);
         right.AnchorMin = new Vector2(1, 0);
         right.AnchorMax = new Vector2(1, 1);
         right.Pivot = new Vector2(1, 0.5f);
-        right.SizeDelta = new Vector2(16, 0);
+        right.SizeDelta = new Vector2(12, 0);
         Fill(right, Palette[3]);
         var between = Element("Between", row);
         between.AnchorMin = new Vector2(0, 0.25f);
@@ -405,7 +405,7 @@ public static class GalleryScene
 
         // A row of chips in a scroll view, the content widened once to fit them.
         ClassLabel(card, 158, "AdjustScrollView", "content fitted to its chips");
-        var view = Place("Chip View", card, 212, 160, 74, 28);
+        var view = Place("Chip View", card, 224, 160, 62, 28);
         Fill(view, Well);
         view.SceneObject.AddComponent<RectMask2D>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
@@ -500,7 +500,7 @@ public static class GalleryScene
         Fill(badge, Accent);
         Label(Place("Label", badge, 0, 0, 62, 22), "follows", 12, Dark, TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
         badge.SceneObject.AddComponent<UnparentAndFollow>();
-        Label("Follow Caption", card, 14, 202, 272, 16, "the badge follows the block but does not turn", 12, Muted);
+        Label("Follow Caption", card, 14, 202, 272, 16, "the badge follows the block, never turning", 12, Muted);
 
         // An invisible touch area larger than the dot it belongs to.
         var areaFrame = Place("Touch Frame", card, 14, 226, 160, 56);
