@@ -45,6 +45,14 @@ public class GalleryTests
             Click(host, new Vector2(756, 720 - 441));
             host.StepSeconds(0.5f);
             Assert.Equal(0f, popup.GetComponent<CanvasGroup>()!.Alpha);
+
+            // The in-game menu opens from its button and closes on a click elsewhere.
+            var menu = SceneObject.Find("In-game Menu")!.GetComponent<Tarvello.Gui.Runtime.Utils.BaseInGameMenu>()!;
+            Click(host, new Vector2(410, 720 - 489));
+            host.Step();
+            Assert.True(menu.IsShowing);
+            Click(host, new Vector2(640, 720 - 40));
+            Assert.False(menu.IsShowing);
             Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         }
         finally
