@@ -47,7 +47,7 @@ public class GalleryWindowTests
         Thread.Sleep(800);
         var withPopup = game.Screenshot(Path.Combine(dir, "gallery-popup.png"));
         var dimmed = withPopup.GetPixel(1272, 712);
-        Assert.True(dimmed.R8 < 12 && dimmed.B8 < 20, $"the background is not dimmed: ({dimmed.R8}, {dimmed.G8}, {dimmed.B8})");
+        Assert.True(dimmed.R8 < 12 && dimmed.B8 < 16, $"the background is not dimmed: ({dimmed.R8}, {dimmed.G8}, {dimmed.B8})");
         game.Click(756, 441);
         Thread.Sleep(800);
         var after = game.Screenshot();
