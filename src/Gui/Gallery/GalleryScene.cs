@@ -49,10 +49,21 @@ public static class GalleryScene
     {
         GalleryPopups.Register();
         var canvas = DefaultControls.CreateCanvas("Gallery Canvas", new Vector2(1280, 720));
-        var root = canvas.Transform;
-        var backdrop = Element("Backdrop", root);
+        // The whole 1280 x 720 layout stays visible at any window shape; spare room goes to the sides or below.
+        canvas.GetComponent<CanvasScaler>()!.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        var backdrop = Element("Backdrop", canvas.Transform);
         backdrop.Stretch();
         Fill(backdrop, Background);
+        var headerBar = Element("Header Bar", canvas.Transform);
+        headerBar.AnchorMin = new Vector2(0, 1);
+        headerBar.AnchorMax = new Vector2(1, 1);
+        headerBar.Pivot = new Vector2(0.5f, 1);
+        headerBar.SizeDelta = new Vector2(0, 72);
+        Fill(headerBar, Header);
+        var root = Element("Stage", canvas.Transform);
+        root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 1);
+        root.Pivot = new Vector2(0.5f, 1);
+        root.SizeDelta = new Vector2(1280, 720);
 
         BuildHeader(root);
         float X(int column) => Gap + column * (CardWidth + Gap);
@@ -70,9 +81,6 @@ public static class GalleryScene
     private static void BuildHeader(Transform root)
     {
         var header = Place("Header", root, 0, 0, 1280, 72);
-        header.AnchorMax = new Vector2(1, 1);
-        header.SizeDelta = new Vector2(0, 72);
-        Fill(header, Header);
         Label("Title", header, 24, 12, 800, 34, "Interface component gallery", 26, Ink, bold: true);
         Label("Subtitle", header, 24, 44, 900, 20, "Tarvello.Gui.Runtime: each panel is named after the components it shows. Drag, fling, scroll and click.", 13, Muted);
         var back = Element("Back", header);
