@@ -354,8 +354,9 @@ public static class ToolkitDemoScene
         // Joystick: a disc whose handle follows the pointer; its value is shown below it.
         var stick = DefaultControls.CreateElement("Joystick", body, new Vector2(128, 128));
         stick.AnchorMin = stick.AnchorMax = new Vector2(0, 1);
-        stick.Pivot = new Vector2(0, 1);
-        stick.AnchoredPosition = new Vector2(4, -4);
+        // The stick's values are positions from its pivot, so the pivot must be its centre.
+        stick.Pivot = new Vector2(0.5f, 0.5f);
+        stick.AnchoredPosition = new Vector2(4 + 64, -4 - 64);
         var stickBase = stick.SceneObject.AddComponent<Image>();
         stickBase.Texture = DemoStyle.Disc;
         stickBase.Color = DemoStyle.PanelInset;
@@ -364,7 +365,6 @@ public static class ToolkitDemoScene
         var joystick = stick.SceneObject.AddComponent<Joystick>();
         joystick.TransitionMode = Selectable.Transition.None;
         joystick.HandleRectTransform = handle.RectTransform;
-        // Half the handle stays inside the disc at full travel.
         joystick.MinValue = new Vector2(-1, -1);
         joystick.MaxValue = new Vector2(1, 1);
         demo.Joystick = joystick;

@@ -132,6 +132,35 @@ public sealed class ToolkitDemoTests : IDisposable
         Assert.False(_demo.Menu.IsShowing);
     }
 
+    [Fact]
+    public void Dragging_the_stick_past_its_rim_moves_the_handle_to_the_rim_and_shows_the_value()
+    {
+        var stick = (RectTransform)_demo.Joystick.Transform;
+        var centre = Centre(stick);
+        _host.Input.MousePosition = centre;
+        _host.Step();
+        _host.Input.MouseButtons[0] = true;
+        _host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            _host.Input.MousePosition = centre + new Vector2(40f * i, 0);
+            _host.Step();
+        }
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+
+        Assert.Equal(1f, _demo.Joystick.CurrentValue.X, 3);
+        Assert.Equal(0f, _demo.Joystick.CurrentValue.Y, 3);
+        var handle = stick.GetChild(0);
+        Assert.Equal(centre.X + _demo.Joystick.Radius, handle.Position.X, 1);
+        Assert.Equal(centre.Y, handle.Position.Y, 1);
+        Assert.Contains(stick.Parent!.SceneObject.GetComponentsInChildren<Text>(), t => t.Value.StartsWith("x +1.00", StringComparison.Ordinal));
+
+        Click(_demo.CentreStick);
+        Assert.Equal(Vector2.Zero, _demo.Joystick.CurrentValue);
+        Assert.Equal(centre.X, handle.Position.X, 1);
+    }
+
     private void Tap(Key key)
     {
         _host.Input.Keys[(int)key] = true;
@@ -143,14 +172,18 @@ public sealed class ToolkitDemoTests : IDisposable
     /// <summary>Moves the pointer to the centre of <paramref name="target"/>, presses and releases the left button.</summary>
     private void Click(Component target)
     {
-        var corners = new Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
-        _host.Input.MousePosition = centre;
+        _host.Input.MousePosition = Centre((RectTransform)target.Transform);
         _host.Step();
         _host.Input.MouseButtons[0] = true;
         _host.Step();
         _host.Input.MouseButtons[0] = false;
         _host.Step();
+    }
+
+    private static Vector2 Centre(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
     }
 }
