@@ -88,11 +88,7 @@ public static class ToolkitDemoScene
         var back = demo.Back.RectTransform!;
         back.AnchorMin = back.AnchorMax = back.Pivot = new Vector2(1, 0.5f);
         back.AnchoredPosition = new Vector2(-20, 1.5f);
-        demo.Back.OnClick.AddListener(() =>
-        {
-            demo.Log.Write("Back to the front end");
-            SceneManager.LoadScene(0);
-        });
+        demo.Back.OnClick.AddListener(demo.GoBack);
     }
 
     private static void BuildFooter(RectTransform root, ToolkitDemo demo)
@@ -373,7 +369,15 @@ public static class ToolkitDemoScene
         value.RectTransform.Pivot = new Vector2(0, 1);
         value.RectTransform.SizeDelta = new Vector2(136, 20);
         value.RectTransform.AnchoredPosition = new Vector2(0, -138);
-        joystick.OnValueChanged.AddListener(v => value.Value = FormatStick(v));
+        // The label changes only when the shown hundredths do, not on every pointer move.
+        var shown = new Vector2(float.NaN);
+        joystick.OnValueChanged.AddListener(v =>
+        {
+            var rounded = new Vector2(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+            if (rounded == shown) return;
+            shown = rounded;
+            value.Value = FormatStick(rounded);
+        });
 
         var right = DefaultControls.CreateElement("Controls", body, Vector2.Zero);
         right.AnchorMin = new Vector2(1, 0);

@@ -17,7 +17,7 @@ public sealed class ToolkitDemoTests : IDisposable
     public ToolkitDemoTests()
     {
         Log.AddSink(_log);
-        _host.LoadScenes(new[] { ToolkitDemoScene.Definition });
+        _host.LoadScenes(new[] { new SceneDefinition("Front End", static _ => { }), ToolkitDemoScene.Definition }, 1);
         _host.StepFrames(2);
         _demo = EngineObject.FindFirstObjectByType<ToolkitDemo>() ?? throw new InvalidOperationException("The demo scene has no root behaviour.");
         Assert.True(_host.StepUntil(() => !_demo.Screens.IsBusy, 3f), "The first screen did not settle.");
@@ -159,6 +159,20 @@ public sealed class ToolkitDemoTests : IDisposable
         Click(_demo.CentreStick);
         Assert.Equal(Vector2.Zero, _demo.Joystick.CurrentValue);
         Assert.Equal(centre.X, handle.Position.X, 1);
+    }
+
+    [Fact]
+    public void Escape_closes_an_open_menu_first_and_then_leaves_for_the_front_end()
+    {
+        Click(_demo.MenuButton);
+        Tap(Key.Escape);
+        Assert.False(_demo.Menu.IsShowing);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+
+        Tap(Key.Escape);
+        _host.Step();
+        Assert.Equal(0, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Single(_log.Entries, e => e.Message == "Back to the front end");
     }
 
     private void Tap(Key key)
