@@ -497,7 +497,8 @@ public static class ToolkitDemoScene
 
     private static Text Label(Transform parent, string value, int size, TextAnchor alignment, Color color, FontStyle style = FontStyle.Normal)
     {
-        var text = DefaultControls.CreateText(value.Length > 24 ? value[..24] : value, parent, Vector2.Zero, value, size, alignment);
+        var name = System.Text.RegularExpressions.Regex.Replace(value, "<[^>]*>", string.Empty);
+        var text = DefaultControls.CreateText(name.Length > 24 ? name[..24] : name, parent, Vector2.Zero, value, size, alignment);
         text.Color = color;
         text.FontStyle = style;
         text.RaycastTarget = false;
