@@ -20,10 +20,17 @@ public static class GameSetup
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
+        if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
+        if (cmd.Get("cars") is not null)
+        {
+            if (cmd.TryGetInt("cars", out int cars)) TrackSceneBuilder.CarCountOverride = cars;
+            else Platform.Log.Log.Warning("--cars takes a number of cars, 1 to 8; racing each track's own number.");
+        }
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);
         int first = cmd.TryGetInt("scene", out int s) ? s : 0;
+        if (cmd.Has("gallery")) first = Tarvello.Gui.Gallery.GalleryScene.BuildIndex;
         if (first < 0 || first >= BuildList.Scenes.Count)
         {
             Platform.Log.Log.WarningFormat("There is no scene {0}; starting at the front end.", first);

@@ -71,6 +71,12 @@ public static class Program
         Log.InfoFormat("{0} {1} starting; settings in '{2}'.", Application.ProductName, Application.Version, SettingsStore.Directory);
         host.Open();
         GameSetup.Install(host, cmd);
+        if (cmd.Get("bench-out") is { } benchOut)
+        {
+            int benchFrames = cmd.TryGetInt("bench-frames", out int bf) && bf > 0 ? bf : 1000;
+            int benchWarmup = cmd.TryGetInt("bench-warmup", out int bw) && bw >= 0 ? bw : 300;
+            host.Engine.AddSystem(new FrameRecorder(benchWarmup, benchFrames, benchOut));
+        }
         host.Run();
         SettingsStore.SaveIfDirty();
         try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
@@ -106,11 +112,17 @@ public static class Program
               --log FILE             write the log to FILE
               --scene N              start in scene N (0 is the front end)
               --autopilot            the computer drives the player's car
+              --laps N               race N laps whatever the track says
+              --cars N               at most N cars on the grid (yours included)
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
               --gallery              start in the interface library's gallery
               --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
+              --cars N               race N cars (1 to 8) on every track instead of its own number
+              --bench-out FILE       record frame times, allocation and memory to FILE, then quit
+              --bench-frames N       frames to record (default 1000)
+              --bench-warmup N       frames before recording starts (default 300)
               --screenshot FILE      save a PNG of frame --screenshot-frame (default 60)
               --help                 this text
             """);

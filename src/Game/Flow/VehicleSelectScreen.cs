@@ -129,7 +129,8 @@ public sealed class VehicleSelectScreen : BaseScreen
         else _selectedUnlockedVehicle.Invoke();
     }
 
-    private void HandleOnOnAdShown(bool success)
+    /// <summary>The rewarded advert's continuation: true when the reward was earned.</summary>
+    internal void HandleOnOnAdShown(bool success)
     {
         if (!success || _vehicles.Length == 0) return;
         _vehicles[_index].Locked = false;

@@ -36,8 +36,25 @@ public static class CarFactory
     /// <summary>Movement per physics step below which a computer car counts as standing still (0.5 m/s).</summary>
     public const float MinMovement = 0.01f;
 
+    private static Mesh? s_flameMesh;
+    private static Material? s_flameMaterial;
+
+    /// <summary>A flame cone pointing back from the exhaust, with a bright ring at its root.</summary>
+    private static Mesh FlameMesh()
+    {
+        if (s_flameMesh is { IsAlive: true }) return s_flameMesh;
+        var b = new MeshBuilder();
+        // Cylinders stand along +Y; lay them backwards along −Z.
+        b.WithTransform(Matrix4x4.CreateRotationX(-MathF.PI / 2f), m =>
+        {
+            m.AddCylinder(System.Numerics.Vector3.Zero, 0.13f, 0f, 0.75f, 7, new Color(1f, 0.6f, 0.12f), smooth: false);
+            m.AddCylinder(new System.Numerics.Vector3(0f, -0.01f, 0f), 0.15f, 0.15f, 0.05f, 7, new Color(1f, 0.95f, 0.55f), smooth: false);
+        });
+        return s_flameMesh = b.ToMesh("Nitro Flame");
+    }
+
     public static RaceCar Build(string name, VehicleDesign design, Pose slot, bool isPlayer, bool autopilot,
-        WaypointCircuit circuit, int index)
+        WaypointCircuit circuit, int index, float roadHalfWidth)
     {
         var root = new SceneObject(name);
         root.Transform.SetPositionAndRotation(slot.Position + new Vector3(0f, 0.25f, 0f), slot.Rotation);
@@ -102,8 +119,8 @@ public static class CarFactory
             driver.Circuit = circuit;
             driver.Controller = controller;
             // Each computer driver takes its own line and pace, so the field spreads out.
-            driver.SpeedFactor = isPlayer ? 1f : 0.86f + 0.035f * (index % 4);
-            driver.LateralOffset = ((index % 3) - 1) * 1.2f;
+            driver.SpeedFactor = isPlayer ? 1f : 0.82f + 0.04f * (index % 5);
+            driver.LateralOffset = ((index % 3) - 1) * 1.5f;
             driver.Enabled = false;
         }
 
@@ -121,6 +138,16 @@ public static class CarFactory
             playerRespawn._maxTimeBeforeRespawn = RespawnTime;
             playerRespawn.m_WheelColliders = wheels;
 
+            var flame = new SceneObject("Nitro Flame");
+            flame.Transform.SetParent(root.Transform, false);
+            flame.Transform.LocalPosition = new Vector3(design.BodySize.X * 0.25f, floor + 0.12f, -design.BodySize.Z * 0.5f - 0.12f);
+            var flameRenderer = flame.AddComponent<MeshRenderer>();
+            flameRenderer.Mesh = FlameMesh();
+            flameRenderer.Material = s_flameMaterial ??= Material.Unlit(Color.White, "Nitro Flame");
+            var fx = root.AddComponent<NitroFlame>();
+            fx.nitro = nitro;
+            fx.effect = flame.AddComponent<NitroEffect>();
+
             var note = root.AddComponent<EngineNote>();
             note.controller = controller;
             note.sound = root.AddComponent<EngineSound>();
@@ -135,6 +162,11 @@ public static class CarFactory
             respawn._minMovement = MinMovement;
             respawn.m_playerData = progress;
             respawn.m_WheelColliders = wheels;
+            var watchdog = root.AddComponent<ProgressWatchdog>();
+            watchdog.progress = progress;
+            watchdog.body = body;
+            watchdog.driver = driver;
+            watchdog.maxSideways = MathF.Max(0f, roadHalfWidth - 2f);
         }
 
         return new RaceCar

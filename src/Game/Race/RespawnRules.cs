@@ -29,7 +29,13 @@ internal static class RespawnRules
             Platform.Log.Log.Warning("The car cannot be put back: it has no race progress or no last waypoint.", context);
             return;
         }
-        car.Position = waypoint.Position + new Vector3(0f, 2f, 0f);
+        PlaceAt(car, waypoint, 0f);
+    }
+
+    /// <summary>As <see cref="PlaceAtWaypoint"/> at a given waypoint, <paramref name="sideways"/> metres across the road.</summary>
+    public static void PlaceAt(Transform car, Transform waypoint, float sideways)
+    {
+        car.Position = waypoint.Position + waypoint.Right * sideways + new Vector3(0f, 2f, 0f);
         car.EulerAngles = waypoint.EulerAngles + new Vector3(0f, 180f, 0f);
     }
 }

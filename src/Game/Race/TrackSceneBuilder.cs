@@ -24,6 +24,12 @@ public static class TrackSceneBuilder
     public static bool Autopilot { get; set; }
 
     /// <summary>
+    /// When set (1 to <see cref="TrackFile.MaxCars"/>), every track puts this many cars on its grid in
+    /// place of its own number; the player keeps their slot when it is still on the grid.
+    /// </summary>
+    public static int? CarCountOverride { get; set; }
+
+    /// <summary>
     /// Called at the end of every track scene build, inside the build, with what the scene holds: the
     /// in-game flow adds its screens and takes over the start here. While no hook is set the scene
     /// starts its race by itself (<see cref="RaceAutoStarter"/>).
@@ -49,10 +55,11 @@ public static class TrackSceneBuilder
     }
 
     /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
-    public static TrackScene Build(string fileName) => Build(TrackFile.LoadOrFallback(fileName));
+    public static TrackScene Build(string fileName) => Build(QuickRace.Apply(TrackFile.LoadOrFallback(fileName)));
 
     public static TrackScene Build(TrackDefinition track)
     {
+        ApplyCarCountOverride(track);
         var layout = TrackLayout.Build(track);
         var look = TrackLook.For(track.scenery.kind);
         ApplyEnvironment(look);
@@ -84,7 +91,7 @@ public static class TrackSceneBuilder
                 opponent++;
             }
             var name = isPlayer ? "Player Car" : $"Car {i + 1} ({design.Name})";
-            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i);
+            cars[i] = CarFactory.Build(name, design, layout.Grid[i], isPlayer, Autopilot, circuit, i, layout.HalfWidth);
             if (isPlayer) player = cars[i];
         }
 
@@ -102,6 +109,7 @@ public static class TrackSceneBuilder
         var cameraSwitch = BuildRaceCameras(followed.Root.Transform, followed.Design);
         var intro = BuildIntroCamera(layout, followed.Root.Transform);
         var sounds = BuildSounds();
+        if (player?.Root.GetComponent<NitroFlame>() is { } flame) flame.sounds = sounds;
 
         var scene = new TrackScene
         {
@@ -124,6 +132,19 @@ public static class TrackSceneBuilder
         if (SceneHook is { } hook) hook(scene);
         else if (RaceAutoStarter.AutoStart) new SceneObject("Race Starter").AddComponent<RaceAutoStarter>().race = race;
         return scene;
+    }
+
+    private static void ApplyCarCountOverride(TrackDefinition track)
+    {
+        if (CarCountOverride is not { } cars) return;
+        if (cars < 1 || cars > TrackFile.MaxCars)
+        {
+            Platform.Log.Log.WarningFormat("A grid of {0} cars is not possible (1 to {1}); racing the track's own {2}.", cars, TrackFile.MaxCars, track.cars);
+            return;
+        }
+        if (track.raceType == RaceData.RaceType.Elimination && cars < 2) return;
+        track.cars = cars;
+        if (track.playerIndex >= cars) track.playerIndex = cars - 1;
     }
 
     private static VehicleDesign PlayerDesign(VehicleSelectData? catalogue)

@@ -6,7 +6,7 @@ namespace Tarvello.Gui.Runtime.Layouts;
 
 /// <summary>
 /// Stacks its children along one axis, each after the previous one without a gap, and resizes itself to
-/// their total extent plus its padding. Towards <see cref="LayoutDirection.Positive"/> (downwards or
+/// their total extent plus its padding at both ends. Towards <see cref="LayoutDirection.Positive"/> (downwards or
 /// leftwards) it keeps its upper edge and moves its lower one; towards <see cref="LayoutDirection.Negative"/>
 /// it keeps its lower edge and moves its upper one. The children keep their distance from the kept edge.
 /// </summary>
@@ -45,12 +45,14 @@ public class ExtendableVerticalOrHorizontalLayoutGroup : LayoutGroup
         if (children.Count == 0) return;
         bool positive = _layoutDirection == LayoutDirection.Positive;
         float d = (int)_layoutDirection;
-        // Positive stacks from the top (or left) padding; Negative grows upwards from the bottom padding
-        // (or rightwards from the left one).
-        float startPadding = axis == 1 ? (positive ? Padding.Top : Padding.Bottom) : Padding.Left;
-        float endPadding = axis == 1 ? (positive ? Padding.Bottom : Padding.Top) : Padding.Right;
+        // Stacking starts at the kept edge: the top (vertical) or right (horizontal) one for Positive, the
+        // bottom or left one for Negative. The padding at that edge is the start padding.
+        float startPadding = axis == 1 ? (positive ? Padding.Top : Padding.Bottom) : (positive ? Padding.Right : Padding.Left);
+        float endPadding = axis == 1 ? (positive ? Padding.Bottom : Padding.Top) : (positive ? Padding.Left : Padding.Right);
 
-        float pos = startPadding;
+        // The start padding lies inside the group like the end padding: the first child starts that far
+        // from the kept edge and the group ends up as large as both paddings plus its children.
+        float pos = startPadding * d;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];

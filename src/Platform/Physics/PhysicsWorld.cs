@@ -48,7 +48,10 @@ public sealed class PhysicsWorld : EngineSystem
     public PhysicsWorld()
     {
         _world = new World();
-        _world.AllowDeactivation = false;
+        // Static scenery must sleep: an active static body keeps every one of its shapes (a track's
+        // thousands of triangles) in the broad phase's moved set, refitted and paired with each other
+        // every step. Moving bodies never sleep instead (see NeverSleep), so cars always respond.
+        _world.AllowDeactivation = true;
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.PreStep += OnPreStep;
@@ -92,6 +95,7 @@ public sealed class PhysicsWorld : EngineSystem
         body.Friction = rb.StoredFriction;
         body.Restitution = rb.StoredBounciness;
         body.EnableCcd = rb.ContinuousCollision;
+        NeverSleep(body);
         var rot = rb.Transform.Rotation;
         body.Orientation = rot;
         body.Position = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rot);
@@ -197,6 +201,8 @@ public sealed class PhysicsWorld : EngineSystem
         c.BuiltScale = c.Transform.LossyScale;
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.BuiltScale);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // Asleep from its first step, before the broad phase pairs its shapes with each other.
+        body.SetActivationState(false);
         for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
         _statics.Add(c);
     }
@@ -269,6 +275,12 @@ public sealed class PhysicsWorld : EngineSystem
         if (_masslessBuffer.Count > 0) body.AddShapes(_masslessBuffer, MassInertiaUpdateMode.Preserve);
         _solidBuffer.Clear();
         _masslessBuffer.Clear();
+    }
+
+    /// <summary>Rigidbodies stay awake whatever their speed: the engine pushes wheels and code-driven motion into them every step.</summary>
+    private static void NeverSleep(JBody body)
+    {
+        body.DeactivationTime = TimeSpan.MaxValue;
     }
 
     /// <summary>Moves the body to its transform at once (a teleport; velocity is kept).</summary>

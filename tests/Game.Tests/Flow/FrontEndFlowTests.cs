@@ -30,4 +30,130 @@ public sealed class FrontEndFlowTests
         Assert.Equal(1, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1) + 1);
         fx.DeleteSettings();
     }
+
+    [Fact]
+    public void A_locked_vehicle_offers_only_the_unlock_and_escape_walks_back_one_screen_at_a_time()
+    {
+        using var fx = new FrontEndFixture();
+        var p = fx.Parts;
+        fx.Settle();
+        p.Manager.ShowVehicleSelect();
+        fx.Settle();
+        var view = p.VehicleView;
+        Assert.True(view.Choose!.SceneObject.ActiveInHierarchy);
+        Assert.False(view.Unlock!.SceneObject.ActiveInHierarchy);
+
+        p.Vehicles.SelectNextVehicle();
+        p.Vehicles.SelectNextVehicle();                 // the first locked vehicle of the shipped catalogue
+        Assert.True(p.Vehicles.CurrentEntry!.Locked);
+        Assert.False(view.Choose.SceneObject.ActiveInHierarchy);
+        Assert.True(view.Unlock.SceneObject.ActiveInHierarchy);
+        Assert.True(view.LockBadge!.ActiveSelf);
+        Assert.Same(view.Unlock, view.Action);
+
+        p.Vehicles.HandleOnOnAdShown(true);
+        Assert.True(view.Choose.SceneObject.ActiveInHierarchy);
+        Assert.False(view.LockBadge.ActiveSelf);
+
+        p.Manager.ShowLevelSelect();
+        fx.Settle();
+        fx.Press(Platform.Input.Key.Escape);
+        fx.Settle();
+        Assert.True(p.Vehicles.IsActive);
+        Assert.False(p.Levels.IsActive);
+        fx.Press(Platform.Input.Key.Escape);
+        fx.Settle();
+        Assert.True(p.Start.IsActive);
+        fx.Press(Platform.Input.Key.Escape);            // nothing further back
+        fx.Settle();
+        Assert.True(p.Start.IsActive);
+        fx.DeleteSettings();
+    }
+
+    [Fact]
+    public void A_level_chosen_while_the_cover_is_still_leaving_still_loads()
+    {
+        using var fx = new FrontEndFixture();
+        var p = fx.Parts;
+        fx.Settle();
+        p.Manager.ShowLevelSelect();
+        Assert.True(fx.Host.StepUntil(() => p.Levels.IsActive && !p.Levels.IsTransitioning, 5f));
+        Assert.True(p.Cover.IsActive);                  // shown, and the cover is on its way out
+        p.Levels.SelectLevel(1);
+        Assert.True(fx.Host.StepUntil(() => SceneManager.GetActiveScene().BuildIndex == 1, 5f));
+        fx.DeleteSettings();
+    }
+
+    [Theory]
+    [InlineData(false, 0, 3, 3)]   // a track chosen in the menu
+    [InlineData(false, 2, 2, 2)]   // the running track restarted: reloaded at once
+    [InlineData(true, 2, 2, 0)]    // back to the menu from a race
+    [InlineData(false, 2, 9, 0)]   // a level past the last track: the front end, not a dead end
+    public void The_loading_screen_loads_the_right_scene_and_readies_the_race_state(bool toFront, int from, int level, int expected)
+    {
+        using var fx = new FrontEndFixture(levels: 3);
+        if (from != 0)
+        {
+            SceneManager.LoadSceneNow(from);
+            fx.Host.Step();
+        }
+        LoadingScreen loading = null!;
+        fx.Host.Engine.Batch(() =>
+        {
+            var go = new SceneObject("Loading", new Platform.UI.RectTransform());
+            go.AddComponent<Platform.UI.CanvasGroup>();
+            loading = go.AddComponent<LoadingScreen>();
+        });
+        fx.Host.Step();
+        Globals.raceIsOn = true;
+        Globals.playerFinished = true;
+        Globals.ispaused = true;
+        Platform.Loop.Time.TimeScale = 0f;
+        Globals.level = level;
+        Globals.loadingFrontScreen = toFront;
+        int loadedFrame = -1;
+        bool resetBeforeLoad = false;
+        void OnLoaded(GameScene scene, LoadSceneMode mode)
+        {
+            loadedFrame = Platform.Loop.Time.FrameCount;
+            resetBeforeLoad = !Globals.raceIsOn && !Globals.playerFinished && !Globals.ispaused;
+        }
+        SceneManager.SceneLoaded += OnLoaded;
+        try
+        {
+            int shownFrame = Platform.Loop.Time.FrameCount;
+            loading.Show();
+            Assert.True(fx.Host.StepUntil(() => loadedFrame >= 0, 3f));
+            Assert.Equal(expected, SceneManager.GetActiveScene().BuildIndex);
+            Assert.True(resetBeforeLoad);
+            Assert.Equal(1f, Platform.Loop.Time.TimeScale);
+            Assert.False(Globals.loadingFrontScreen);
+            // A reload happens in the frame it is ordered; a new track loads in the background over a few frames.
+            if (from == level) Assert.Equal(shownFrame, loadedFrame);
+            if (from != level && !toFront && expected != 0) Assert.True(loadedFrame > shownFrame + 1);
+        }
+        finally
+        {
+            SceneManager.SceneLoaded -= OnLoaded;
+        }
+    }
+
+    [Fact]
+    public void Visiting_the_front_end_again_keeps_the_one_music_object()
+    {
+        using var fx = new FrontEndFixture(levels: 1);
+        var first = fx.Parts.Manager.SongInstance;
+        Assert.NotNull(first);
+        Assert.Equal(MenuManager.SongInstanceName, first!.Name);
+
+        SceneManager.LoadSceneNow(1);
+        fx.Host.Step();
+        Assert.Same(first, SceneObject.Find(MenuManager.SongInstanceName));   // outlives the scene load
+        fx.Load();
+        Assert.Same(first, fx.Parts.Manager.SongInstance);
+        int copies = 0;
+        foreach (var o in EngineObject.FindObjectsByType<MenuMusic>(includeInactive: true)) copies++;
+        Assert.Equal(1, copies);
+        fx.DeleteSettings();
+    }
 }

@@ -15,7 +15,7 @@ public class GameSettingsTests
     }
 
     [Fact]
-    public void The_shipped_asset_lists_the_front_end_and_every_track_in_build_order()
+    public void The_shipped_asset_lists_every_scene_of_the_build_in_order()
     {
         Resources.ClearCache();
         var settings = Resources.Load<GameSettings>("GameSettings");

@@ -124,3 +124,39 @@ public class RespawnTests
         Assert.Equal(f.Circuit.Waypoints[RaceFixture.N - 1].Position + new Vector3(0, 2, 0), car.Transform.Position);
     }
 }
+
+public class ProgressWatchdogTests
+{
+    [Fact]
+    public void A_car_that_passes_no_waypoint_for_too_long_is_put_back_beside_a_car_standing_on_its_waypoint()
+    {
+        using var f = new RaceFixture(cars: 2, playerIndex: -1, decorateCar: (car, i) =>
+        {
+            if (i != 0) return;
+            var w = car.AddComponent<ProgressWatchdog>();
+            w.progress = car.GetComponent<PlayerData>();
+            w.maxSideways = 4f;
+        });
+        var stuck = f.Cars[0];
+        var blocker = f.Cars[1];
+        var watchdog = stuck.GetComponent<ProgressWatchdog>()!;
+        f.Drive(stuck, -0.5f, 2.4f);
+        var behind = f.Circuit.Waypoints[2];
+        blocker.Transform.Position = behind.Position;
+        f.Race.EnableCars();
+
+        // Not before the race clock runs, then once the limit has passed.
+        f.Host.StepSeconds(6f, 0.02f);
+        Assert.Equal(0, watchdog.RespawnCount);
+        Globals.startRace();
+        f.Host.StepSeconds(watchdog.maxTimeWithoutProgress - 0.2f, 0.02f);
+        Assert.Equal(0, watchdog.RespawnCount);
+        f.Host.StepSeconds(0.4f, 0.02f);
+        Assert.Equal(1, watchdog.RespawnCount);
+
+        var offset = stuck.Transform.Position - behind.Position;
+        Assert.Equal(2f, offset.Y, 3);
+        Assert.Equal(4f, new System.Numerics.Vector2(offset.X, offset.Z).Length(), 3);
+        Assert.Equal(3, stuck.CurrentWaypointIndex);
+    }
+}

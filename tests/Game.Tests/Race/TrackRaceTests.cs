@@ -19,6 +19,8 @@ public sealed class TrackRaceTests : IDisposable
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = true;
+        TrackSceneBuilder.SceneHook = null;
+        RaceAutoStarter.AutoStart = true;
         RaceAutoStarter.StartDelay = 0.5f;
     }
 

@@ -212,6 +212,31 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void SceneryLeavesTheBroadPhaseWhileBodiesAtRestStayAwake()
+    {
+        using var host = new HeadlessHost();
+        var ground = PhysicsFixture.Ground(40f, cells: 16);
+        var rb = PhysicsFixture.DynamicBox("Box", new Vector3(0, 0.5f, 0), new Vector3(1f));
+        var ledge = PhysicsFixture.StaticBox("Ledge", new Vector3(20, 0.5f, 0), new Vector3(2f, 1f, 2f));
+
+        // Well past the time a resting body would be put to sleep.
+        host.StepSeconds(5f, 0.02f);
+        var world = PhysicsWorld.Current!.JitterWorld;
+        Assert.All(ground.Shapes, s => Assert.False(world.DynamicTree.IsActive(s), "a static triangle is refitted and paired every step"));
+        Assert.True(rb.Body!.IsActive, "a resting body went to sleep");
+
+        rb.AddForce(new Vector3(50, 0, 0), ForceMode.Impulse);
+        host.Step(0.02f);
+        Assert.True(rb.Velocity.X > 1f, $"a rested body answers a push at once (got {rb.Velocity})");
+
+        // Static scenery moved by code still blocks bodies where it now stands.
+        ledge.Transform.Position = new Vector3(-20, 0.5f, 0);
+        var faller = PhysicsFixture.DynamicBox("Faller", new Vector3(-20, 4f, 0), new Vector3(1f));
+        host.StepSeconds(3f, 0.02f);
+        Assert.InRange(faller.Transform.Position.Y, 1.4f, 1.6f);
+    }
+
+    [Fact]
     public void ForcesTeleportsAndRemoval()
     {
         using var host = new HeadlessHost();

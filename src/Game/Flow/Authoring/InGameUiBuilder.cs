@@ -52,14 +52,16 @@ public static class InGameUiBuilder
 
         var parts = new Parts();
         var manager = new SceneObject("In Game Manager").AddComponent<InGameManager>();
-        var hud = Screen<InGameScreen>(root, "HUD", shown: false);
-        var touch = Screen<TouchControlScreen>(root, "Touch Controls", shown: false);
-        var ready = Screen<ReadyScreen>(root, "Ready Screen", shown: true);
-        var won = Screen<RaceWonScreen>(root, "Race Won Screen", shown: false);
-        var lost = Screen<RaceLostScreen>(root, "Race Lost Screen", shown: false);
-        var pause = Screen<SimpleScreen>(root, "Pause Menu", shown: false);
-        var loading = Screen<LoadingScreen>(root, "Loading Screen", shown: false);
-        var cover = Screen<TransitionScreen>(root, "Transition Screen", shown: false);
+        // Screens that fade (animator) start transparent; screens whose panel slides in (tweens) start
+        // opaque with the panel out of sight. None takes input until it has come in.
+        var hud = Screen<InGameScreen>(root, "HUD", visible: false);
+        var touch = Screen<TouchControlScreen>(root, "Touch Controls", visible: false);
+        var ready = Screen<ReadyScreen>(root, "Ready Screen", visible: true);
+        var won = Screen<RaceWonScreen>(root, "Race Won Screen", visible: true);
+        var lost = Screen<RaceLostScreen>(root, "Race Lost Screen", visible: true);
+        var pause = Screen<SimpleScreen>(root, "Pause Menu", visible: false);
+        var loading = Screen<LoadingScreen>(root, "Loading Screen", visible: false);
+        var cover = Screen<TransitionScreen>(root, "Transition Screen", visible: false);
 
         BuildHud(hud, manager, touch, pause, parts);
         BuildTouch(touch, parts);
@@ -85,15 +87,16 @@ public static class InGameUiBuilder
 
     // ------------------------------------------------------------------ screens
 
-    private static T Screen<T>(SceneObject canvas, string name, bool shown) where T : BaseScreen, new()
+    private static T Screen<T>(SceneObject canvas, string name, bool visible) where T : BaseScreen, new()
     {
         var go = UiKit.Node(name, canvas.Transform);
         UiKit.Stretch(go);
         var screen = go.AddComponent<T>();
-        var group = go.AddComponent<CanvasGroup>();
-        group.Alpha = shown ? 1f : 0f;
-        group.Interactable = shown;
-        group.BlocksRaycasts = shown;
+        // A screen made outside a scene build has already added its canvas group.
+        var group = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
+        group.Alpha = visible ? 1f : 0f;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
         return screen;
     }
 
@@ -133,8 +136,9 @@ public static class InGameUiBuilder
         var best = Row(times.Transform, "BEST", -120);
 
         // Buttons
+        // Under the position and lap panels, so narrow (4:3) windows keep the top row clear.
         var bar = UiKit.Node("Buttons", t);
-        UiKit.Place(bar, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(400, 80));
+        UiKit.Place(bar, new Vector2(0, 1), new Vector2(24, -150), new Vector2(400, 64));
         var pauseButton = SmallButton(bar.Transform, "Pause Button", "PAUSE", "Esc / P", 0, parts);
         var respawn = SmallButton(bar.Transform, "Respawn Button", "RESET", "R", 1, parts);
         var camera = SmallButton(bar.Transform, "Camera Button", "CAMERA", "C", 2, parts);
@@ -143,6 +147,7 @@ public static class InGameUiBuilder
         UiKit.Place(musicLight.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(30, 3));
         pauseButton.OnClick.AddAuthored(manager.TogglePause);
         respawn.OnClick.AddAuthored(manager.Respawn);
+        respawn.SceneObject.AddComponent<RaceOnlyButton>();
         camera.OnClick.AddAuthored(manager.SwitchCamera);
         music.OnClick.AddAuthored(manager.ToggleMusic);
 
@@ -182,9 +187,13 @@ public static class InGameUiBuilder
         hud.OnBeginTransitionIn.AddAuthored(() =>
         {
             var race = hud.RaceData ?? EngineObject.FindFirstObjectByType<RaceData>();
-            if (race is not null && race.raceType == RaceData.RaceType.TimeTrial) timeCaption.Value = "TIME LEFT";
+            if (race is null || race.raceType != RaceData.RaceType.TimeTrial) return;
+            // A time trial ranks nobody: the clock counts down instead.
+            timeCaption.Value = "TIME LEFT";
+            pos.SceneObject.SetActive(false);
+            ((RectTransform)lap.Transform).AnchoredPosition = new Vector2(24, -24);
         });
-        RaceScreenAnimations.Fade(hud, 0.35f, "Buttons", 90f, -24f);
+        RaceScreenAnimations.Fade(hud, 0.35f, "Buttons", -60f, -150f);
     }
 
     private static Text Caption(Transform panel, string value)
@@ -271,8 +280,9 @@ public static class InGameUiBuilder
         ready.FirstSelected = start.SceneObject;
         parts.Buttons["Start Button"] = start;
 
-        RaceScreenAnimations.SlidePanel(ready, rect, startsShown: true);
-        ScreenInput.FollowTransitions(ready, startsShown: true);
+        // The flow shows the ready screen when the scene starts: its panel slides in from below.
+        RaceScreenAnimations.SlidePanel(ready, rect, startsShown: false);
+        ScreenInput.FollowTransitions(ready, startsShown: false);
     }
 
     private static string Describe(RaceData race)
@@ -363,6 +373,7 @@ public static class InGameUiBuilder
     {
         var backdrop = UiKit.Panel("Backdrop", screen.Transform, UiKit.Backdrop, rounded: false);
         UiKit.Stretch(backdrop.SceneObject);
+        backdrop.RaycastTarget = true; // the race's buttons underneath take no clicks
         backdrop.CanvasRendererColor = new Color(1, 1, 1, 0);
         Action fadeIn = () => backdrop.CrossFadeAlpha(1f, 0.3f, true);
         screen.OnBeginTransitionIn.AddAuthored(fadeIn);

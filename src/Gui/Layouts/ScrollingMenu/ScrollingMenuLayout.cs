@@ -245,6 +245,10 @@ public abstract class ScrollingMenuLayout : BaseScrollRectContent
             _nextSelectedItem = null;
             position = target;
             UpdateAnchorPosition(position);
+            // The glide has arrived: what is left of its speed would carry the strip past the item as inertia.
+            var rest = _scrollRect.velocity;
+            Set(ref rest, a, 0);
+            _scrollRect.velocity = rest;
             Settle(settled);
             return;
         }
@@ -379,6 +383,9 @@ public abstract class ScrollingMenuLayout : BaseScrollRectContent
             _nextSelectedItem = item;
             return;
         }
+        // Placing an item at once replaces any glide or fling under way.
+        _nextSelectedItem = null;
+        _scrollRect?.StopMovement();
         UpdateAnchorPosition(GetContentAnchoredPositionForItem(item));
         _forceUpdate = true;
         if (_ready) Settle(item);

@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+using Platform.App;
+using Platform.Backends.Headless;
+using Platform.Backends.Raylib.Ui;
+using Platform.Backends.Raylib.World;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scene;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Transform = Platform.Scene.Transform;
+using PColor = Platform.Rendering.Color;
+
+namespace Bench;
+
+/// <summary>
+/// The floor the game's frame is compared with: a hand-written raylib loop, with no engine, that draws the
+/// same track meshes (built by the same code) through the same world, sky, image-effect and text shaders,
+/// from the camera and car poses the game recorded, plus the interface's texts and rectangles as captured.
+/// It runs in a child process, as raylib holds one window per process.
+/// </summary>
+public static unsafe class BareRaylibLoop
+{
+    public static bool IsChildRun(CommandLine cmd) => cmd.Get("bare-loop") is not null;
+
+    private struct Item
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Bounds LocalBounds;
+        public Matrix4x4 Local;
+        public int Car;
+        public Raylib_cs.Color Color;
+        public bool Unlit;
+        public bool Transparent;
+    }
+
+    /// <summary>Child entry: --bare-loop REPLAY --scene N --cars N --bench-out FILE --bench-warmup W.</summary>
+    public static int RunChild(CommandLine cmd)
+    {
+        var replay = FrameRecord.Load(cmd.Get("bare-loop")!);
+        int sceneIndex = cmd.TryGetInt("scene", out int s) ? s : 1;
+        int cars = cmd.TryGetInt("cars", out int c) ? c : RaceRig.Cars;
+        int warmup = cmd.TryGetInt("bench-warmup", out int w) ? w : 300;
+        var outPath = cmd.Get("bench-out") ?? throw new ArgumentException("--bench-out is needed");
+        if (replay.Frames == 0 || replay.CamPos.Count == 0) throw new InvalidOperationException("The replay has no frames.");
+
+        // The scene is built headless by the game's own code, so the meshes are exactly the game's.
+        using var host = new HeadlessHost(replay.Width, replay.Height);
+        var scene = RaceRig.Load(host, sceneIndex, cars);
+        var camera = scene.MainCamera;
+        float near = camera.NearClipPlane, far = camera.FarClipPlane;
+        var light = RenderRegistry.Current?.MainLight;
+        var lightDir = Vector3.Normalize(light?.Direction ?? new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = light is null ? Vector3.Zero : V3(light.Color) * light.Intensity;
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(replay.Width, replay.Height, "bare raylib loop");
+        if (!(bool)RL.IsWindowReady()) throw new InvalidOperationException("No window.");
+
+        var items = new List<Item>();
+        var visuals = new Transform[scene.Cars.Length];
+        for (int i = 0; i < visuals.Length; i++) visuals[i] = scene.Cars[i].Visuals;
+        var uploads = new Dictionary<Platform.Rendering.Mesh, GpuMesh>();
+        foreach (var r in EngineObject.FindObjectsByType<MeshRenderer>())
+        {
+            if (!r.IsVisible) continue;
+            int car = -1;
+            for (var t = r.Transform; t is not null && car < 0; t = t.Parent)
+                car = Array.IndexOf(visuals, t);
+            var world = r.LocalToWorld;
+            var local = world;
+            if (car >= 0)
+            {
+                Matrix4x4.Invert(visuals[car].LocalToWorldMatrix, out var toCar);
+                local = world * toCar;
+            }
+            if (!uploads.TryGetValue(r.Mesh!, out var gpu)) uploads[r.Mesh!] = gpu = GpuMesh.Upload(r.Mesh!);
+            var mat = r.Material!;
+            items.Add(new Item
+            {
+                Mesh = gpu.Mesh,
+                LocalBounds = r.Mesh!.Bounds,
+                Local = local,
+                Car = car,
+                Color = Rl(mat.Color),
+                Unlit = mat.Shader.Kind == ShaderKind.Unlit,
+                Transparent = mat.IsTransparent,
+            });
+        }
+        var shadowDisc = (Platform.Rendering.Mesh)typeof(WorldPass).GetMethod("BuildShadowDisc", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null)!;
+        var shadow = GpuMesh.Upload(shadowDisc);
+
+        var surface = RL.LoadShaderFromMemory(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
+        var sky = RL.LoadShaderFromMemory(null, WorldShaders.SkyFragment);
+        var sdfSource = (string)typeof(UiRenderPass).GetField("SdfShader", BindingFlags.NonPublic | BindingFlags.Static)!.GetRawConstantValue()!;
+        var sdf = RL.LoadShaderFromMemory(null, sdfSource);
+        var overlaySource = Platform.Rendering.Shader.Find(Platform.Rendering.Shader.WhiteOverlayName)?.FragmentSource;
+        var overlay = overlaySource is null ? default : RL.LoadShaderFromMemory(null, overlaySource);
+        var material = RL.LoadMaterialDefault();
+        material.Shader = surface;
+        var font = LoadSdfFont();
+        var target = RL.LoadRenderTexture(replay.Width, replay.Height);
+
+        int locUnlit = RL.GetShaderLocation(surface, "unlit");
+        int locAlphaFog = RL.GetShaderLocation(surface, "alphaFog");
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "lightDir"), lightDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "lightColor"), lightColor, ShaderUniformDataType.Vec3);
+        float ambient = RenderSettings.AmbientIntensity;
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "ambientSky"), V3(RenderSettings.AmbientSkyColor) * ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "ambientGround"), V3(RenderSettings.AmbientGroundColor) * ambient, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogColor"), V3(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogParams"), new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, RenderSettings.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+        int locViewPos = RL.GetShaderLocation(surface, "viewPos");
+        int[] skyLoc = new int[10];
+        string[] skyNames = { "resolution", "camRight", "camUp", "camForward", "tanHalf", "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor" };
+        for (int i = 0; i < skyNames.Length; i++) skyLoc[i] = RL.GetShaderLocation(sky, skyNames[i]);
+        int locOverlayAlpha = overlaySource is null ? -1 : RL.GetShaderLocation(overlay, "_AlphaValue");
+
+        var planes = new Vector4[6];
+        var order = new List<(float d, int i)>();
+        int width = replay.Width, height = replay.Height;
+        float aspect = (float)width / height;
+        int total = warmup + replay.Frames;
+        var ms = new double[replay.Frames];
+        long last = Stopwatch.GetTimestamp();
+        for (int f = 0; f < total && !(bool)RL.WindowShouldClose(); f++)
+        {
+            int k = f < warmup ? f % replay.Frames : f - warmup;
+            var camPos = replay.CamPos[k];
+            var camRot = replay.CamRot[k];
+            float fov = replay.Fov[k];
+            bool post = replay.Post[k];
+            var carPos = replay.CarPos[k];
+            var carRot = replay.CarRot[k];
+            var camWorld = Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos);
+            Matrix4x4.Invert(camWorld, out var view);
+            var projection = Platform.Rendering.Camera.Perspective(fov, aspect, near, far);
+            ExtractPlanes(view * projection, planes);
+
+            RL.BeginDrawing();
+            RL.ClearBackground(Rl(RenderSettings.SkyHorizonColor));
+            if (post) RL.BeginTextureMode(target);
+            RL.ClearBackground(Rl(RenderSettings.SkyHorizonColor));
+
+            float tanY = MathF.Tan(fov * MathF.PI / 360f);
+            RL.SetShaderValue(sky, skyLoc[0], new Vector2(width, height), ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(sky, skyLoc[1], Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[2], Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[3], Vector3.Transform(Vector3.UnitZ, camRot), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[4], new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(sky, skyLoc[5], V3(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[6], V3(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[7], V3(RenderSettings.SkyGroundColor), ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[8], -lightDir, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(sky, skyLoc[9], lightColor, ShaderUniformDataType.Vec3);
+            RL.BeginShaderMode(sky);
+            RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+            RL.EndShaderMode();
+
+            RL.SetShaderValue(surface, locViewPos, camPos, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(surface, locAlphaFog, 0f, ShaderUniformDataType.Float);
+            var glView = view * Matrix4x4.CreateScale(1f, 1f, -1f);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(GlPerspective(fov, aspect, near, far)));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(glView));
+            Rlgl.EnableDepthTest();
+
+            float unlit = -1f;
+            order.Clear();
+            for (int i = 0; i < items.Count; i++)
+            {
+                var it = items[i];
+                var m = it.Car >= 0 && it.Car < carPos.Length
+                    ? it.Local * Matrix4x4.CreateFromQuaternion(carRot[it.Car]) * Matrix4x4.CreateTranslation(carPos[it.Car])
+                    : it.Local;
+                var b = it.LocalBounds.Transformed(m);
+                if (!InFrustum(planes, b)) continue;
+                if (it.Transparent)
+                {
+                    order.Add((-Vector3.DistanceSquared(b.Center, camPos), i));
+                    continue;
+                }
+                DrawItem(ref material, surface, locUnlit, ref unlit, it, m);
+            }
+            // Blob shadows under the cars.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            SetFloat(surface, locUnlit, ref unlit, 1f);
+            RL.SetShaderValue(surface, locAlphaFog, 1f, ShaderUniformDataType.Float);
+            for (int i = 0; i < carPos.Length && i < visuals.Length; i++)
+            {
+                var m = Matrix4x4.CreateScale(2.4f, 1f, 3.6f) * Matrix4x4.CreateFromQuaternion(carRot[i]) * Matrix4x4.CreateTranslation(carPos[i] + new Vector3(0, 0.03f, 0));
+                if (!InFrustum(planes, shadowDisc.Bounds.Transformed(m))) continue;
+                material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)160);
+                RL.DrawMesh(shadow.Mesh, material, Matrix4x4.Transpose(m));
+            }
+            RL.SetShaderValue(surface, locAlphaFog, 0f, ShaderUniformDataType.Float);
+            Rlgl.DrawRenderBatchActive();
+            if (order.Count > 0)
+            {
+                order.Sort(static (a, b) => a.d.CompareTo(b.d));
+                foreach (var (_, i) in order)
+                {
+                    var it = items[i];
+                    var m = it.Car >= 0 && it.Car < carPos.Length
+                        ? it.Local * Matrix4x4.CreateFromQuaternion(carRot[it.Car]) * Matrix4x4.CreateTranslation(carPos[it.Car])
+                        : it.Local;
+                    DrawItem(ref material, surface, locUnlit, ref unlit, it, m);
+                }
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.EnableDepthMask();
+            RL.EndMode3D();
+
+            if (post)
+            {
+                RL.EndTextureMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                if (locOverlayAlpha >= 0) RL.SetShaderValue(overlay, locOverlayAlpha, 1f, ShaderUniformDataType.Float);
+                if (overlaySource is not null) RL.BeginShaderMode(overlay);
+                RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+                if (overlaySource is not null) RL.EndShaderMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+
+            // The interface: rectangles and texts as the game drew them (interface space is y up).
+            Rlgl.DisableDepthTest();
+            foreach (var r in replay.Rects)
+                RL.DrawRectangleRec(new Rectangle(r.X, height - r.Y - r.H, r.W, r.H), Rl(r.Color));
+            RL.BeginShaderMode(sdf);
+            foreach (var t in replay.Texts)
+                RL.DrawTextEx(font, t.Text, new Vector2(t.X, height - t.Y - t.H), t.Size, 0f, Rl(t.Color));
+            RL.EndShaderMode();
+            Rlgl.EnableDepthTest();
+            RL.EndDrawing();
+
+            long now = Stopwatch.GetTimestamp();
+            if (f >= warmup) ms[f - warmup] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+        }
+
+        FrameRecord.WriteTimes(outPath, ms, global::FrameRecorder.PeakWorkingSet());
+        RL.UnloadRenderTexture(target);
+        RL.CloseWindow();
+        return 0;
+    }
+
+    private static void DrawItem(ref Raylib_cs.Material material, Raylib_cs.Shader surface, int locUnlit, ref float unlit, in Item it, in Matrix4x4 m)
+    {
+        SetFloat(surface, locUnlit, ref unlit, it.Unlit ? 1f : 0f);
+        material.Maps[0].Color = it.Color;
+        RL.DrawMesh(it.Mesh, material, Matrix4x4.Transpose(m));
+    }
+
+    private static void SetFloat(Raylib_cs.Shader shader, int loc, ref float current, float value)
+    {
+        if (current == value) return;
+        current = value;
+        RL.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+    }
+
+    private static Raylib_cs.Font LoadSdfFont()
+    {
+        const int size = 64;
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+        var data = File.ReadAllBytes(path);
+        var codepoints = new int[95];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        var font = new Raylib_cs.Font { BaseSize = size, GlyphCount = codepoints.Length };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            font.Glyphs = RL.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Sdf);
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, 0, 1);
+        font.Recs = recs;
+        font.Texture = RL.LoadTextureFromImage(atlas);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        RL.UnloadImage(atlas);
+        return font;
+    }
+
+    private static Matrix4x4 GlPerspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4 { M11 = f / aspect, M22 = f, M33 = (far + near) / (near - far), M34 = -1f, M43 = 2f * far * near / (near - far) };
+    }
+
+    private static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2;
+        planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
+    }
+
+    private static bool InFrustum(Vector4[] planes, in Bounds b)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float d = p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W;
+            float r = MathF.Abs(p.X) * b.Extents.X + MathF.Abs(p.Y) * b.Extents.Y + MathF.Abs(p.Z) * b.Extents.Z;
+            if (d < -r) return false;
+        }
+        return true;
+    }
+
+    private static Vector3 V3(PColor c) => new(c.R, c.G, c.B);
+    private static Raylib_cs.Color Rl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static Raylib_cs.Color Rl(Vector4 c) => new((byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255), (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)Math.Clamp(c.W * 255f, 0, 255));
+}

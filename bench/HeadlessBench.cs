@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Numerics;
+using Platform.Backends.Headless;
+using Platform.Loop;
+using Platform.Physics;
+using Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Bench;
+
+/// <summary>
+/// The figures that need no window: one physics step of the race, a whole race headless against the bare
+/// physics of the same bodies and rays, and managed allocation per frame of a race and of the front end.
+/// </summary>
+public static class HeadlessBench
+{
+    private const float MaxRaceSeconds = 1200f;
+
+    public sealed class Result
+    {
+        public int Scene;
+        public string Track = "";
+        public int Steps;
+        public double SimSeconds;
+        public List<double> RaceWallSeconds = new();
+        public List<double> BareWallSeconds = new();
+        public List<double> StepMicros = new();
+        public List<(string stage, double micros)> StageMicros = new();
+        public long RaceAllocatedBytes;
+        public int RaceCollections;
+        public int BareRays, BareHits, BareBodies;
+        public double RaceAllocPerFrame;
+        public int RaceAllocCollections;
+        public int RaceAllocFrames;
+        public List<(string screen, double bytesPerFrame, int collections, int frames)> Screens = new();
+    }
+
+    public static Result Run(int scene, int repeats, int allocFrames)
+    {
+        var result = new Result { Scene = scene };
+
+        // A first race warms the code up and records the cars' poses for the bare physics to follow.
+        var recording = RecordRace(scene, result, repeats);
+        result.SimSeconds = recording.Steps * RaceRig.Step;
+        result.Steps = recording.Steps;
+        Console.Error.WriteLine($"  race of {result.Track}: {recording.Steps} steps ({result.SimSeconds:0.0} s simulated)");
+
+        for (int r = 0; r < repeats; r++)
+        {
+            result.RaceWallSeconds.Add(TimeRace(scene, result, collectSteps: r == 0));
+            result.BareWallSeconds.Add(TimeBare(recording, recording.Bare[r], result));
+            Console.Error.WriteLine($"  repeat {r + 1}: race {result.RaceWallSeconds[^1]:0.000} s, bare physics {result.BareWallSeconds[^1]:0.000} s");
+        }
+        foreach (var b in recording.Bare) b.Dispose();
+
+        MeasureRaceAllocation(scene, allocFrames, result);
+        MeasureScreens(allocFrames, result);
+        return result;
+    }
+
+    // ------------------------------------------------------------------ the race
+
+    private sealed class Recording
+    {
+        /// <summary>One fresh copy of the grid per repeat.</summary>
+        public required BareWorld[] Bare;
+        public required List<BareWorld.Pose[]> Poses;
+        public int Steps => Poses.Count;
+    }
+
+    /// <summary>After each physics step, notes every car's pose.</summary>
+    private sealed class PoseRecorder(Rigidbody[] cars, List<BareWorld.Pose[]> into) : EngineSystem
+    {
+        public override int Order => -99;
+
+        public override void PhysicsStep(float fixedDeltaTime)
+        {
+            var poses = new BareWorld.Pose[cars.Length];
+            for (int i = 0; i < cars.Length; i++)
+            {
+                var body = cars[i].Body;
+                if (body is null) continue;
+                poses[i] = new BareWorld.Pose { Position = body.Position, Rotation = body.Orientation, Present = true };
+            }
+            into.Add(poses);
+        }
+    }
+
+    /// <summary>Time stamps either side of the physics world's step (it runs at order −100).</summary>
+    private sealed class StepProbe(bool after, long[] stamps, Jitter2.World? world = null) : EngineSystem
+    {
+        public int Count;
+        public readonly double[] Stages = new double[16];
+
+        public override int Order => after ? -99 : -101;
+
+        public override void PhysicsStep(float fixedDeltaTime)
+        {
+            if (Count < stamps.Length) stamps[Count++] = Stopwatch.GetTimestamp();
+            if (world is null) return;
+            var t = world.DebugTimings;
+            for (int i = 0; i < t.Length && i < Stages.Length; i++) Stages[i] += t[i];
+        }
+    }
+
+    private static Rigidbody[] CarBodies(TrackScene scene) => Array.ConvertAll(scene.Cars, c => c.Controller.Rigidbody ?? throw new InvalidOperationException("A car has no rigidbody."));
+
+    private static Recording RecordRace(int sceneIndex, Result result, int copies)
+    {
+        using var host = new HeadlessHost();
+        var scene = RaceRig.Load(host, sceneIndex);
+        result.Track = scene.Definition.name;
+        RaceRig.StepToStart(host);
+        var physics = PhysicsWorld.Current ?? throw new InvalidOperationException("The track has no physics.");
+        var cars = CarBodies(scene);
+
+        var bodies = new JBody[cars.Length];
+        var mounts = new Vector3[cars.Length][];
+        var reach = new float[cars.Length][];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var body = cars[i].Body!;
+            bodies[i] = body;
+            var wheels = scene.Cars[i].Wheels;
+            mounts[i] = new Vector3[wheels.Length];
+            reach[i] = new float[wheels.Length];
+            var inv = Quaternion.Inverse(body.Orientation);
+            for (int w = 0; w < wheels.Length; w++)
+            {
+                mounts[i][w] = Vector3.Transform(wheels[w].Transform.Position - (Vector3)body.Position, inv);
+                reach[i][w] = wheels[w].SuspensionDistance + wheels[w].Radius;
+            }
+        }
+        var bare = new BareWorld[copies];
+        for (int i = 0; i < copies; i++) bare[i] = new BareWorld(physics.JitterWorld, bodies, mounts, reach, s => physics.OwnerOf(s)?.IsTrigger ?? false);
+        result.BareBodies = bare[0].BodyCount;
+
+        var poses = new List<BareWorld.Pose[]>(60000);
+        host.Engine.AddSystem(new PoseRecorder(cars, poses));
+        float t = 0;
+        while (!RaceRig.RaceOver(scene) && t < MaxRaceSeconds)
+        {
+            host.Step(RaceRig.Step);
+            t += RaceRig.Step;
+        }
+        if (t >= MaxRaceSeconds) Console.Error.WriteLine("  the race did not end within the time limit; measuring the part raced");
+        return new Recording { Bare = bare, Poses = poses };
+    }
+
+    private static double TimeRace(int sceneIndex, Result result, bool collectSteps)
+    {
+        using var host = new HeadlessHost();
+        var scene = RaceRig.Load(host, sceneIndex);
+        RaceRig.StepToStart(host);
+        var before = new long[result.Steps + 16];
+        var after = new long[result.Steps + 16];
+        var start = new StepProbe(false, before);
+        var end = new StepProbe(true, after, collectSteps ? PhysicsWorld.Current!.JitterWorld : null);
+        host.Engine.AddSystem(start);
+        host.Engine.AddSystem(end);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long allocated = GC.GetTotalAllocatedBytes(true);
+        int collections = GC.CollectionCount(0);
+        var sw = Stopwatch.StartNew();
+        int steps = 0;
+        while (!RaceRig.RaceOver(scene) && steps < result.Steps)
+        {
+            host.Step(RaceRig.Step);
+            steps++;
+        }
+        sw.Stop();
+        if (collectSteps)
+        {
+            result.RaceAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocated;
+            result.RaceCollections = GC.CollectionCount(0) - collections;
+            int n = Math.Min(start.Count, end.Count);
+            for (int i = 0; i < n; i++) result.StepMicros.Add((after[i] - before[i]) * 1e6 / Stopwatch.Frequency);
+            var names = Enum.GetNames<Jitter2.World.Timings>();
+            for (int i = 0; i < names.Length && i < end.Stages.Length; i++)
+                result.StageMicros.Add((names[i], end.Stages[i] * 1000.0 / Math.Max(1, end.Count)));
+        }
+        // Per-step wall time scaled to the recorded race, should a repeat end a step early or late.
+        return sw.Elapsed.TotalSeconds * result.Steps / Math.Max(1, steps);
+    }
+
+    private static double TimeBare(Recording recording, BareWorld bare, Result result)
+    {
+        var sw = new Stopwatch();
+        int rays0 = bare.RaysCast, hits0 = bare.RayHits;
+        sw.Start();
+        for (int k = 0; k < recording.Steps; k++) bare.Step(RaceRig.Step, recording.Poses[k]);
+        sw.Stop();
+        result.BareRays = (bare.RaysCast - rays0) / Math.Max(1, recording.Steps);
+        result.BareHits = (bare.RayHits - hits0) / Math.Max(1, recording.Steps);
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    // ------------------------------------------------------------------ allocation
+
+    private static (double perFrame, int collections) MeasureFrames(HeadlessHost host, int frames)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long allocated = GC.GetTotalAllocatedBytes(true);
+        int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        for (int i = 0; i < frames; i++) host.Step(1f / 60f);
+        long bytes = GC.GetTotalAllocatedBytes(true) - allocated;
+        int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
+        return ((double)bytes / frames, gcs);
+    }
+
+    private static void MeasureRaceAllocation(int sceneIndex, int frames, Result result)
+    {
+        using var host = new HeadlessHost();
+        RaceRig.Load(host, sceneIndex);
+        RaceRig.StepToStart(host);
+        host.StepFrames(300);
+        var (perFrame, gcs) = MeasureFrames(host, frames);
+        result.RaceAllocPerFrame = perFrame;
+        result.RaceAllocCollections = gcs;
+        result.RaceAllocFrames = frames;
+    }
+
+    private static void MeasureScreens(int frames, Result result)
+    {
+        foreach (var (name, setup) in MenuScreens.All())
+        {
+            using var host = new HeadlessHost();
+            RaceRig.UseScratchSettings();
+            Globals.ResetAllForTests();
+            host.LoadScenes(BuildList.Scenes, 0);
+            host.StepFrames(120);
+            if (!setup(host))
+            {
+                Console.Error.WriteLine($"  screen '{name}' could not be reached; skipped");
+                continue;
+            }
+            host.StepFrames(120);
+            var (perFrame, gcs) = MeasureFrames(host, frames);
+            result.Screens.Add((name, perFrame, gcs, frames));
+        }
+    }
+}

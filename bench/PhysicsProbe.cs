@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Platform.Backends.Headless;
+using Platform.Physics;
+
+namespace Bench;
+
+/// <summary>Diagnostics of the race's physics world: proxies, pairs and where a step's time goes.</summary>
+public static class PhysicsProbe
+{
+    public static int Run(int scene)
+    {
+        using var host = new HeadlessHost();
+        var track = RaceRig.Load(host, scene);
+        RaceRig.StepToStart(host);
+        host.StepFrames(600, RaceRig.Step);
+        var world = PhysicsWorld.Current!.JitterWorld;
+        var tree = world.DynamicTree;
+        Console.WriteLine($"bodies {world.RigidBodies.Count}, proxies {tree.Proxies.Count}, contacts {world.RawData.ActiveContacts.Length}, updated proxies {tree.UpdatedProxyCount}, auto-optimise {tree.EnableAutomaticOptimization} budget {tree.AutomaticOptimizationBudget}, hash {tree.HashSetInfo}");
+        foreach (var b in world.RigidBodies) Console.WriteLine($"  body {b.MotionType} active {b.IsActive} shapes {b.Shapes.Count} tag {b.Tag}" + (b.Shapes.Count > 0 ? $" proxy active {tree.IsActive(b.Shapes[0])}" : ""));
+        Measure(host, tree, "as built");
+        var inner = world.BroadPhaseFilter;
+        var counter = new CountingFilter(inner);
+        world.BroadPhaseFilter = counter;
+        Measure(host, tree, "counting");
+        Console.WriteLine($"filter calls a step {counter.Calls / 500.0:0.0}, passed {counter.Passed / 500.0:0.0}");
+        counter.Dump = true;
+        host.Step(RaceRig.Step);
+        counter.Dump = false;
+        world.BroadPhaseFilter = inner;
+        foreach (var thr in new[] { 1f, 2.5f, 5f, 10f })
+        {
+            world.CcdVelocityThreshold = thr;
+            Measure(host, tree, $"CCD threshold {thr} m/s");
+        }
+        world.CcdVelocityThreshold = 0.1f;
+        world.NarrowPhaseFilter = null;
+        Measure(host, tree, "no narrow-phase filter");
+        foreach (var b in world.RigidBodies) if (b.MotionType == Jitter2.Dynamics.MotionType.Dynamic) b.EnableCcd = false;
+        Measure(host, tree, "no CCD, no narrow-phase filter");
+
+        return 0;
+    }
+
+    private sealed class CountingFilter(Jitter2.Collision.IBroadPhaseFilter? inner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public long Calls, Passed;
+
+        public bool Dump;
+
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            Calls++;
+            if (Dump && a is Jitter2.Collision.Shapes.RigidBodyShape sa && b is Jitter2.Collision.Shapes.RigidBodyShape sb)
+            {
+                var A = sa.WorldBoundingBox; var B = sb.WorldBoundingBox;
+                float gx = Math.Max(A.Min.X - B.Max.X, B.Min.X - A.Max.X), gy = Math.Max(A.Min.Y - B.Max.Y, B.Min.Y - A.Max.Y), gz = Math.Max(A.Min.Z - B.Max.Z, B.Min.Z - A.Max.Z);
+                Console.WriteLine($"    {sa.RigidBody.Tag} / {sb.RigidBody.Tag}: gaps {gx:0.00} {gy:0.00} {gz:0.00}, vel {(System.Numerics.Vector3)sa.Velocity} {(System.Numerics.Vector3)sb.Velocity}");
+            }
+            bool keep = inner?.Filter(a, b) ?? true;
+            if (keep) Passed++;
+            return keep;
+        }
+    }
+
+    private static void Measure(HeadlessHost host, Jitter2.Collision.DynamicTree tree, string label)
+    {
+        var names = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+        var acc = new double[names.Length];
+        var sw = Stopwatch.StartNew();
+        const int n = 500;
+        for (int i = 0; i < n; i++)
+        {
+            host.Step(RaceRig.Step);
+            var t = tree.DebugTimings;
+            for (int k = 0; k < acc.Length && k < t.Length; k++) acc[k] += t[k];
+        }
+        Console.WriteLine($"{label}: {sw.Elapsed.TotalMilliseconds / n:0.000} ms a frame; tree: " + string.Join(", ", names.Select((x, i) => $"{x} {acc[i] * 1000 / n:0.0} µs")) + $"; contacts {PhysicsWorld.Current!.JitterWorld.RawData.ActiveContacts.Length}; narrow phase {PhysicsWorld.Current!.JitterWorld.DebugTimings[(int)Jitter2.World.Timings.NarrowPhase] * 1000:0.0} µs last step");
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Runtime;
+using Platform.App;
+using Platform.Log;
+
+namespace Bench;
+
+/// <summary>
+/// Measures the game against its performance budgets and prints one table. Headless figures always;
+/// window figures when a display is set (run it under a virtual display for comparable numbers).
+/// </summary>
+public static class Program
+{
+    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "help" };
+
+    public static int Main(string[] args)
+    {
+        var cmd = new CommandLine(args, s_flags);
+        if (cmd.Has("help") || cmd.Errors.Count > 0)
+        {
+            foreach (var e in cmd.Errors) Console.Error.WriteLine(e);
+            Console.WriteLine("""
+                Bench: the game's performance figures against their budgets.
+
+                  --scene N          track scene to race (default: the busiest track)
+                  --frames N         measured frames per window run and per allocation run (default 1000)
+                  --warmup N         frames before measuring in the window (default 300)
+                  --repeats N        alternating runs of each side of a ratio (default 3)
+                  --threads LIST     renderer thread counts to compare, e.g. 4,8,12 (default: LP_NUM_THREADS or 8)
+                  --headless-only    skip the window figures
+                  --window-only      skip the headless figures
+                  --out FILE         also write the table to FILE
+                  --physics-probe    print where the race's physics step spends its time
+                """);
+            return cmd.Has("help") ? 0 : 2;
+        }
+        if (BareRaylibLoop.IsChildRun(cmd)) return BareRaylibLoop.RunChild(cmd);
+        if (cmd.Has("physics-probe")) return PhysicsProbe.Run(cmd.TryGetInt("scene", out int ps) ? ps : 2);
+
+        Log.AddSink(new QuietSink());
+        int frames = cmd.TryGetInt("frames", out int f) && f > 0 ? f : 1000;
+        int warmup = cmd.TryGetInt("warmup", out int w) && w >= 0 ? w : 300;
+        int repeats = cmd.TryGetInt("repeats", out int r) && r > 0 ? r : 3;
+
+        var table = new ResultTable();
+        int scene;
+        if (cmd.TryGetInt("scene", out int s)) scene = s;
+        else
+        {
+            var busiest = RaceRig.Busiest();
+            scene = busiest.scene;
+            table.Note($"Busiest track: scene {busiest.scene}, {busiest.name}, {busiest.triangles:N0} triangles in {busiest.renderers} renderers with {RaceRig.Cars} cars.");
+        }
+        table.Note($"{Environment.ProcessorCount} logical processors, .NET {Environment.Version}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC.");
+
+        try
+        {
+            if (!cmd.Has("window-only"))
+            {
+                Console.Error.WriteLine("Headless figures...");
+                var h = HeadlessBench.Run(scene, repeats, frames);
+                Report.Headless(table, h);
+            }
+            if (!cmd.Has("headless-only"))
+            {
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                    table.Note("Window figures skipped: no DISPLAY. Run under a virtual display (see the README).");
+                else
+                {
+                    Console.Error.WriteLine("Window figures...");
+                    var threads = ParseThreads(cmd.Get("threads"));
+                    var win = WindowBench.Run(scene, frames, warmup, repeats, threads);
+                    Report.Window(table, win);
+                }
+            }
+        }
+        finally
+        {
+            RaceRig.DeleteScratchSettings();
+        }
+
+        var text = table.ToMarkdown();
+        Console.WriteLine(text);
+        if (cmd.Get("out") is { } outPath) File.WriteAllText(outPath, text);
+        return 0;
+    }
+
+    private static int[] ParseThreads(string? list)
+    {
+        if (string.IsNullOrWhiteSpace(list))
+        {
+            var env = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
+            return new[] { int.TryParse(env, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 8 };
+        }
+        var parts = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var result = new List<int>();
+        foreach (var p in parts)
+            if (int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) result.Add(n);
+        return result.Count > 0 ? result.ToArray() : new[] { 8 };
+    }
+
+    /// <summary>Keeps the game's log out of the table; errors still show.</summary>
+    private sealed class QuietSink : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level >= LogLevel.Error) Console.Error.WriteLine(entry.ToString());
+        }
+    }
+}

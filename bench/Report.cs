@@ -1,0 +1,43 @@
+using static Bench.ResultTable;
+
+namespace Bench;
+
+/// <summary>Turns measurements into rows of the table.</summary>
+public static class Report
+{
+    public static void Headless(ResultTable table, HeadlessBench.Result h)
+    {
+        double stepMedian = Stats.Median(h.StepMicros);
+        double stepP99 = Stats.Percentile(h.StepMicros, 99);
+        double stepMean = Stats.Mean(h.StepMicros);
+        table.Add("physics step (8 cars, 4 wheels each, single-threaded)",
+            $"median {F(stepMedian / 1000, "0.000")} ms, mean {F(stepMean / 1000, "0.000")} ms, p99 {F(stepP99 / 1000, "0.000")} ms over {h.StepMicros.Count:N0} race steps",
+            "at most 0.1 ms", stepMedian <= 100);
+
+        double race = Stats.Median(h.RaceWallSeconds);
+        double bare = Stats.Median(h.BareWallSeconds);
+        double speed = h.SimSeconds / race;
+        table.Add("headless race speed",
+            $"{F(speed, "0")} x real time ({F(h.SimSeconds, "0.0")} s simulated in {F(race, "0.000")} s, median of {h.RaceWallSeconds.Count})",
+            "at least 300 x", speed >= 300);
+        double ratio = race / bare;
+        table.Add("headless race / bare Jitter2",
+            $"{F(ratio)} ({F(race, "0.000")} s against {F(bare, "0.000")} s: {h.BareBodies} bodies, {h.BareRays} rays a step)",
+            "at most 1.5", ratio <= 1.5);
+
+        table.Add("allocation per frame, race (headless)",
+            $"{F(h.RaceAllocPerFrame, "0.0")} B/frame, {h.RaceAllocCollections} collections over {h.RaceAllocFrames} frames",
+            "0 B, no collection", h.RaceAllocPerFrame == 0 && h.RaceAllocCollections == 0);
+        foreach (var (screen, bytes, gcs, frames) in h.Screens)
+            table.Add($"allocation per frame, {screen} (headless)", $"{F(bytes, "0.0")} B/frame, {gcs} collections over {frames} frames", "0 B, no collection", bytes == 0 && gcs == 0);
+        table.Note($"Headless race: {h.Track} with {RaceRig.Cars} computer cars, {h.Steps:N0} steps of {RaceRig.Step} s (one step a frame); the whole race allocated {h.RaceAllocatedBytes:N0} B with {h.RaceCollections} gen-0 collections.");
+        table.Note("Jitter2 step stages, mean per race step: " + string.Join(", ", h.StageMicros.Select(x => $"{x.stage} {F(x.micros, "0.0")} µs")) + ".");
+        table.Note("Bare Jitter2: copies of the race's bodies and shapes in a plain world; each car follows the race's recorded poses by velocity and casts its four wheel rays a step.");
+    }
+
+    public static void Window(ResultTable table, WindowBench.Result w)
+    {
+        foreach (var line in w.Rows) table.Add(line.figure, line.measured, line.budget, line.met);
+        foreach (var n in w.Notes) table.Note(n);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using static Bench.ResultTable;
+
+namespace Bench;
+
+/// <summary>
+/// The figures drawn in a window: the game's frames in a race of 8 cars against the bare raylib loop
+/// replaying the same view, side by side and alternating; start-up to the first drawn frame of the
+/// front end; peak working set; allocation per frame as the window runs it. Each run is its own process.
+/// </summary>
+public static class WindowBench
+{
+    public sealed class Result
+    {
+        public readonly List<(string figure, string measured, string budget, bool? met)> Rows = new();
+        public readonly List<string> Notes = new();
+    }
+
+    private sealed class ThreadRuns
+    {
+        public int Threads;
+        public readonly List<FrameRecord> Game = new();
+        public readonly List<FrameRecord> Bare = new();
+        public readonly List<double> Ratios = new();
+        public List<double> AllGameMs => Game.SelectMany(g => g.Ms).ToList();
+        public List<double> AllBareMs => Bare.SelectMany(g => g.Ms).ToList();
+    }
+
+    public static Result Run(int scene, int frames, int warmup, int repeats, int[] threads)
+    {
+        var result = new Result();
+        var dir = Path.Combine(Path.GetTempPath(), "kerbline-bench-window-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var runs = new List<ThreadRuns>();
+            foreach (int t in threads)
+            {
+                var tr = new ThreadRuns { Threads = t };
+                for (int r = 0; r < repeats; r++)
+                {
+                    var gameOut = Path.Combine(dir, $"game-{t}-{r}.txt");
+                    var bareOut = Path.Combine(dir, $"bare-{t}-{r}.txt");
+                    RunGame(dir, t, gameOut, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--autopilot", "--no-vsync", "--size", "1280x720",
+                        "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup));
+                    var game = FrameRecord.Load(gameOut);
+                    RunBare(t, gameOut, bareOut, scene, warmup);
+                    var bare = FrameRecord.Load(bareOut);
+                    tr.Game.Add(game);
+                    tr.Bare.Add(bare);
+                    tr.Ratios.Add(Stats.Median(game.Ms) / Stats.Median(bare.Ms));
+                    Console.Error.WriteLine($"  LP_NUM_THREADS={t} run {r + 1}: game median {Stats.Median(game.Ms):0.00} ms p99 {Stats.Percentile(game.Ms, 99):0.00} ms; bare median {Stats.Median(bare.Ms):0.00} ms p99 {Stats.Percentile(bare.Ms, 99):0.00} ms");
+                }
+                runs.Add(tr);
+            }
+
+            // The thread count with the lowest 99th percentile frame is the one the figures are quoted at.
+            var best = runs.OrderBy(r => Stats.Percentile(r.AllGameMs, 99)).First();
+            foreach (var r in runs)
+            {
+                var g = r.AllGameMs;
+                var b = r.AllBareMs;
+                result.Notes.Add($"LP_NUM_THREADS={r.Threads}: game median {F(Stats.Median(g))} ms, p99 {F(Stats.Percentile(g, 99))} ms; bare loop median {F(Stats.Median(b))} ms, p99 {F(Stats.Percentile(b, 99))} ms; ratio {F(Stats.Median(r.Ratios))} (runs: {string.Join(", ", r.Ratios.Select(x => F(x)))})");
+            }
+
+            double ratio = Stats.Median(best.Ratios);
+            var gm = best.AllGameMs;
+            var bm = best.AllBareMs;
+            result.Rows.Add(("engine overhead in the window (game / bare raylib loop)",
+                $"{F(ratio)} (median frame {F(Stats.Median(gm))} ms against {F(Stats.Median(bm))} ms, LP_NUM_THREADS={best.Threads}, median of {best.Ratios.Count} paired runs)",
+                "at most 1.15", ratio <= 1.15));
+            double p99 = Stats.Percentile(gm, 99);
+            int racing = best.Game.Sum(g => g.Racing.Count(x => x));
+            result.Rows.Add(("frame time in the window (race, 8 cars, 1280 x 720, vsync off)",
+                $"median {F(Stats.Median(gm))} ms, p99 {F(p99)} ms over {gm.Count:N0} frames ({racing:N0} racing) after {warmup} warm-up frames, LP_NUM_THREADS={best.Threads}",
+                "p99 at most 16.7 ms", p99 <= 16.7));
+
+            long alloc = best.Game.Sum(g => g.Allocated.Sum());
+            int gcs = best.Game.Sum(g => g.Collections);
+            double perFrame = (double)alloc / Math.Max(1, gm.Count);
+            result.Rows.Add(("allocation per frame, race (window)",
+                $"{F(perFrame, "0.0")} B/frame (main thread), {gcs} collections over {gm.Count:N0} frames",
+                "0 B, no collection", alloc == 0 && gcs == 0));
+
+            long peak = runs.SelectMany(r => r.Game).Max(g => g.PeakWorkingSet);
+            result.Rows.Add(("memory: peak working set during a race",
+                $"{F(peak / 1048576.0, "0.0")} MiB (highest of {runs.Sum(r => r.Game.Count)} runs)",
+                "at most 300 MiB", peak <= 300L * 1048576));
+
+            // Start-up and the front end's frames: a warm first run (disk cache, as a player's second start) is left out.
+            var startups = new List<double>();
+            var menus = new List<FrameRecord>();
+            for (int r = 0; r <= repeats; r++)
+            {
+                var outPath = Path.Combine(dir, $"front-{r}.txt");
+                RunGame(dir, best.Threads, outPath, "--scene", "0", "--no-vsync", "--size", "1280x720", "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup));
+                var rec = FrameRecord.Load(outPath);
+                if (r == 0) continue;
+                startups.Add(rec.StartupMs);
+                menus.Add(rec);
+            }
+            double startup = Stats.Median(startups);
+            result.Rows.Add(("start-up: process start to the first drawn frame of the front end",
+                $"{F(startup / 1000, "0.000")} s (median of {startups.Count}: {string.Join(", ", startups.Select(x => F(x / 1000, "0.000")))})",
+                "at most 1.0 s", startup <= 1000));
+            long menuAlloc = menus.Sum(m => m.Allocated.Sum());
+            int menuGcs = menus.Sum(m => m.Collections);
+            int menuFrames = menus.Sum(m => m.Frames);
+            result.Rows.Add(("allocation per frame, front end (window)",
+                $"{F((double)menuAlloc / Math.Max(1, menuFrames), "0.0")} B/frame (main thread), {menuGcs} collections over {menuFrames:N0} frames",
+                "0 B, no collection", menuAlloc == 0 && menuGcs == 0));
+            var fm = menus.SelectMany(m => m.Ms).ToList();
+            result.Notes.Add($"Front end in the window: median frame {F(Stats.Median(fm))} ms, p99 {F(Stats.Percentile(fm, 99))} ms.");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return result;
+    }
+
+    private static string Inv(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static void RunGame(string dir, int threads, string outPath, params string[] args)
+    {
+        var config = Path.Combine(dir, "config");
+        var all = new List<string> { "--config-dir", config, "--offline", "--bench-out", outPath };
+        all.AddRange(args);
+        Run(GameCommand(), all, threads, "the game");
+        if (!File.Exists(outPath)) throw new InvalidOperationException("The game ended without writing its frame record.");
+    }
+
+    private static void RunBare(int threads, string replay, string outPath, int scene, int warmup)
+    {
+        var self = SelfCommand();
+        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup) };
+        Run((self.file, Array.Empty<string>()), args, threads, "the bare loop");
+    }
+
+    private static (string file, string[] prefix) GameCommand()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(baseDir, OperatingSystem.IsWindows() ? "KerblineRally.exe" : "KerblineRally");
+        if (File.Exists(apphost)) return (apphost, Array.Empty<string>());
+        return ("dotnet", new[] { Path.Combine(baseDir, "KerblineRally.dll") });
+    }
+
+    private static (string file, string[] prefix) SelfCommand()
+    {
+        var path = Environment.ProcessPath ?? "dotnet";
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet") return (path, new[] { Path.Combine(AppContext.BaseDirectory, "Bench.dll") });
+        return (path, Array.Empty<string>());
+    }
+
+    private static void Run((string file, string[] prefix) command, List<string> args, int threads, string what)
+    {
+        var psi = new ProcessStartInfo(command.file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.prefix) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LP_NUM_THREADS"] = threads.ToString(CultureInfo.InvariantCulture);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"Could not start {what}.");
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{what} did not finish within five minutes.");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{what} exited with {p.ExitCode}: {stderr.Result}");
+    }
+}

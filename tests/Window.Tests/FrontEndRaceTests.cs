@@ -1,0 +1,137 @@
+using System.Text.RegularExpressions;
+using Platform.Rendering;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The whole loop in the real window: the menus by mouse and keyboard, a short race on autopilot started
+/// from the ready screen, the result screen, back to the menu; and a second run that finds the next
+/// level open. Races are cut to one lap with the player's car alone, so the player wins.
+/// </summary>
+public class FrontEndRaceTests
+{
+    private static readonly string[] s_quickRace = { "--autopilot", "--laps", "1", "--cars", "1" };
+
+    // Window pixels (from the top-left) of the menu elements in the 1280 x 720 layout.
+    private const int PlayX = 220, PlayY = 340;
+    private const int FirstLevelX = 516, FirstLevelY = 235;
+
+    [Fact]
+    public void Menus_by_mouse_and_keys_lead_into_a_race_that_ends_on_the_result_screen_and_returns_to_the_menu()
+    {
+        var dir = GameProcess.NewConfigDir();
+        var shots = Path.Combine(dir, "checked");
+        using (var game = GameProcess.Start(dir, s_quickRace))
+        {
+            Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
+            Thread.Sleep(1500);
+            AssertDrawn(game.Screenshot(Path.Combine(shots, "start.png")), "start screen");
+
+            game.Click(PlayX, PlayY);                       // Play, with the mouse
+            Thread.Sleep(1600);
+            AssertDrawn(game.Screenshot(Path.Combine(shots, "vehicles.png")), "vehicle selection");
+
+            game.Press("Right");                            // focus: the next-vehicle arrow
+            game.Press("Return");                           // the second vehicle
+            game.Press("Left");                             // back to "Race this car"
+            game.Press("Return");
+            Thread.Sleep(1600);
+            var levels = game.Screenshot(Path.Combine(shots, "levels.png"));
+            AssertDrawn(levels, "level selection");
+            // The test banner of the ads SDK is up beside the grid.
+            var banner = levels.GetPixel(120, 360);
+            Assert.True(banner.R8 > 200 && banner.G8 > 110 && banner.B8 < 150, "no banner on level selection: " + banner);
+
+            game.Click(FirstLevelX, FirstLevelY);           // level 1, with the mouse
+            Assert.True(game.WaitForLog("Scene loaded: Harbour Ring (#1", 30), game.Output);
+            Thread.Sleep(700);
+            game.Press("Return");                           // the ready screen's start button
+            Thread.Sleep(4000);
+            var race = game.Screenshot(Path.Combine(shots, "race.png"));
+            AssertDrawn(race, "race with its display");
+            // The display (swapped in for the ready screen by the start) has its position panel in the top-left corner.
+            var panel = race.GetPixel(200, 120);
+            Assert.True(panel.R8 < 90 && panel.G8 < 100 && panel.B8 >= panel.R8, "no race display in the top-left corner: " + panel);
+
+            // Winning the level opens the next one.
+            Assert.True(WaitForSetting(dir, "max", 2, 100), "the race did not end in a win:\n" + game.ReadLog());
+            Thread.Sleep(2500);
+            AssertDrawn(game.Screenshot(Path.Combine(shots, "result.png")), "result screen");
+
+            game.Press("Right");                            // from "Next race" to "Main menu"
+            game.Press("Return");
+            Assert.True(WaitForLogCount(game, "Scene loaded: FrontEnd (#0", 2, 20), game.ReadLog());
+            Thread.Sleep(1500);
+            AssertDrawn(game.Screenshot(Path.Combine(shots, "back.png")), "front end after the race");
+            Assert.Equal(0, game.Quit());
+        }
+
+        var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+        Assert.Equal(new[] { "FrontEnd (#0, Single)", "Harbour Ring (#1, Single)", "FrontEnd (#0, Single)" }, ScenesLoaded(log));
+        Assert.DoesNotContain("ERROR", log);
+        Assert.Contains("\"vehicle-index\": 1", File.ReadAllText(Path.Combine(dir, "settings.json")));
+
+        // A second run with the same settings: level 2 can be chosen, the vehicle choice is kept.
+        using (var game = GameProcess.Start(dir, s_quickRace))
+        {
+            Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
+            Thread.Sleep(1500);
+            game.Press("Return");                           // Play (focused)
+            Thread.Sleep(1600);
+            game.Press("Return");                           // Race this car (focused)
+            Thread.Sleep(1600);
+            game.Press("Right");                            // level 2
+            game.Press("Return");
+            Assert.True(game.WaitForLog("Scene loaded: Pine Hollow (#2", 30), game.ReadLog());
+            Assert.Equal(0, game.Quit());
+            var second = game.ReadLog();
+            Assert.DoesNotContain("ERROR", second);
+        }
+    }
+
+    private static void AssertDrawn(Texture2D shot, string what)
+    {
+        Assert.True(shot.Width >= 640 && shot.Height >= 360, what + ": the screenshot is too small");
+        Assert.True(ImageChecks.NonBackgroundShare(shot) > 0.3, what + " looks blank");
+        Assert.True(ImageChecks.DistinctColours(shot) > 60, what + " has too few colours to be a drawn scene");
+    }
+
+    private static List<string> ScenesLoaded(string log)
+    {
+        var list = new List<string>();
+        foreach (Match m in Regex.Matches(log, @"Scene loaded: (.+\(#\d+, \w+\))")) list.Add(m.Groups[1].Value);
+        return list;
+    }
+
+    private static bool WaitForLogCount(GameProcess game, string text, int count, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Regex.Matches(game.ReadLog(), Regex.Escape(text)).Count >= count) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    /// <summary>Waits until the saved settings hold <paramref name="key"/> = <paramref name="value"/>.</summary>
+    private static bool WaitForSetting(string dir, string key, int value, double seconds)
+    {
+        var path = Path.Combine(dir, "settings.json");
+        var pattern = new Regex("\"" + Regex.Escape(key) + "\"\\s*:\\s*" + value + "\\b");
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                if (File.Exists(path) && pattern.IsMatch(File.ReadAllText(path))) return true;
+            }
+            catch (IOException)
+            {
+                // Being replaced at this moment; read again.
+            }
+            Thread.Sleep(250);
+        }
+        return false;
+    }
+}
