@@ -104,7 +104,7 @@ public static class ToolkitDemoScene
         var status = Label(footer, "Ready", 16, TextAnchor.MiddleLeft, DemoStyle.TextColor);
         Place(status.RectTransform!, Vector2.Zero, new Vector2(0.7f, 1), new Vector2(24, 0), Vector2.Zero);
         demo.Log.StatusLine = status;
-        var hint = Label(footer, "Mouse, or arrow keys and Enter", 14, TextAnchor.MiddleRight, DemoStyle.Muted);
+        var hint = Label(footer, "Mouse, or arrow keys and Enter · Esc goes back", 14, TextAnchor.MiddleRight, DemoStyle.Muted);
         Place(hint.RectTransform!, new Vector2(0.6f, 0), Vector2.One, Vector2.Zero, new Vector2(-24, 0));
     }
 
