@@ -119,6 +119,8 @@ public static class Program
               --cars N               at most N cars on the grid (yours included)
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
+              --url-opener KIND      'system' opens addresses in the browser, 'log' only logs them (also KERBLINE_URL_OPENER)
+              --ads-simulation TEXT  how the stand-in ads SDK behaves (also KERBLINE_ADS_SIMULATION)
               --gallery              start in the interface library's gallery
               --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
