@@ -9,6 +9,12 @@ public static class PhysicsProbe
 {
     public static int Run(int scene)
     {
+        foreach (var name in new[] { "ExpandFactor", "ExpandEps" })
+        {
+            var f = typeof(Jitter2.Collision.DynamicTree).GetField(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance)!;
+            Console.WriteLine($"{name}: const {f.IsLiteral}, static {f.IsStatic}, readonly {f.IsInitOnly}, value {(f.IsLiteral ? f.GetRawConstantValue() : f.IsStatic ? f.GetValue(null) : "(instance)")}");
+        }
+        FrameBreakdown.Run(scene);
         using var host = new HeadlessHost();
         var track = RaceRig.Load(host, scene);
         RaceRig.StepToStart(host);
