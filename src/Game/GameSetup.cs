@@ -23,8 +23,13 @@ public static class GameSetup
         if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
         if (cmd.Get("cars") is not null)
         {
-            if (cmd.TryGetInt("cars", out int cars)) TrackSceneBuilder.CarCountOverride = cars;
-            else Platform.Log.Log.Warning("--cars takes a number of cars, 1 to 8; racing each track's own number.");
+            if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
+            else Platform.Log.Log.Warning("--cars takes a number of cars; racing each track's own number.");
+        }
+        if (cmd.Get("grid") is not null)
+        {
+            if (cmd.TryGetInt("grid", out int grid)) TrackSceneBuilder.CarCountOverride = grid;
+            else Platform.Log.Log.Warning("--grid takes a number of cars, 1 to 8; racing each track's own number.");
         }
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
@@ -42,9 +47,32 @@ public static class GameSetup
         // (ads wrapper, connectivity check) once it has loaded.
         // The advert library's steps (promotion template, ads wrapper) live in its own assembly.
         RuntimeBootstrap.RegisterAssembly(typeof(AdvertManager).Assembly);
+        ConfigureAdverts(cmd);
         if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
+    }
+
+    public const string UrlOpenerEnvironmentVariable = "KERBLINE_URL_OPENER";
+
+    /// <summary>
+    /// The ads SDK's simulation ("--ads-simulation", else its environment variable) and how addresses
+    /// are opened ("--url-opener", else KERBLINE_URL_OPENER): "system" (the default) starts the desktop's
+    /// browser, "log" only writes "Opening address: URL" to the log, for runs that must not leave the game.
+    /// </summary>
+    private static void ConfigureAdverts(CommandLine cmd)
+    {
+        var simulation = cmd.Get("ads-simulation") ?? Environment.GetEnvironmentVariable(Platform.AdsSdk.MobileAdsSimulation.EnvironmentVariable);
+        Platform.AdsSdk.MobileAdsSimulation.Configure(simulation);
+
+        var opener = cmd.Get("url-opener") ?? Environment.GetEnvironmentVariable(UrlOpenerEnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(opener) || opener.Trim().Equals("system", StringComparison.OrdinalIgnoreCase)) return;
+        if (opener.Trim().Equals("log", StringComparison.OrdinalIgnoreCase))
+        {
+            Application.UrlOpener = static uri => Platform.Log.Log.InfoFormat("Opening address: {0}", uri.AbsoluteUri);
+            return;
+        }
+        Platform.Log.Log.WarningFormat("The address opener '{0}' is not known (use 'system' or 'log'); addresses open in the browser.", opener);
     }
 
     private static int IndexOfScene(string name, int fallback)

@@ -119,10 +119,12 @@ public static class Program
               --cars N               at most N cars on the grid (yours included)
               --offline              no connectivity check at start
               --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
+              --url-opener KIND      'system' opens addresses in the browser, 'log' only logs them (also KERBLINE_URL_OPENER)
+              --ads-simulation TEXT  how the stand-in ads SDK behaves (also KERBLINE_ADS_SIMULATION)
               --gallery              start in the interface library's gallery
               --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
-              --cars N               race N cars (1 to 8) on every track instead of its own number
+              --grid N               race N cars (1 to 8) on every track instead of its own number
               --bench-out FILE       record frame times, allocation and memory to FILE, then quit
               --bench-frames N       frames to record (default 1000)
               --bench-warmup N       frames before recording starts (default 300)

@@ -1,4 +1,5 @@
 using Platform.App;
+using Platform.Log;
 using Platform.Scene;
 using Platform.UI;
 
@@ -88,6 +89,8 @@ public sealed class InHouseBanner : Behaviour
     {
         _url = bannerData.Url;
         if (_rawImage is not null && _rawImage.IsAlive) _rawImage.Texture = bannerData.Texture2D;
+        var image = bannerData.Texture2D;
+        Log.InfoFormat(this, "In-house banner showing a {0}x{1} image that opens '{2}'.", image?.Width ?? 0, image?.Height ?? 0, _url ?? "(nothing)");
         if (_tapHandlerAttached || _button is null || !_button.IsAlive) return;
         _button.OnClick.AddListener(_openUrl);
         _tapHandlerAttached = true;

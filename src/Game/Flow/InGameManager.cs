@@ -19,6 +19,7 @@ public class InGameManager : Behaviour
     private PlayerSwitchCamera? _playerSwitchCamera;
     private Action? _onRaceWon;
     private Action? _onRaceLost;
+    private Action? _continueAfterAdvert;
 
     public ReadyScreen? ReadyScreen { get => _readyScreen; set => _readyScreen = value; }
     public InGameScreen? InGameScreen { get => _inGameScreen; set => _inGameScreen = value; }
@@ -76,21 +77,27 @@ public class InGameManager : Behaviour
         if (_inGameScreen is not null && _inGameScreen.IsActive) _inGameScreen.UpdateMusicText();
     }
 
+    // An interstitial, when the interval allows one, comes before the loading screen: the next race
+    // loads once the player has closed it, not behind it. Without an advert the continuation runs at once.
     public void RestartRace()
     {
-        AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
-        ShowLoadingScreen();
+        AdvertManager.Instance.ShowInterstitial(false, _continueAfterAdvert ??= ContinueAfterAdvert);
     }
 
     public void NextTrack()
     {
-        AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
         int scenes = SceneManager.SceneCountInBuildSettings;
         // After the last track the front end (scene 0) comes next.
         Globals.level = scenes > 0 ? (Globals.level + 1) % scenes : 0;
-        ShowLoadingScreen();
+        AdvertManager.Instance.ShowInterstitial(false, _continueAfterAdvert ??= ContinueAfterAdvert);
+    }
+
+    private void ContinueAfterAdvert()
+    {
+        // The advert closes on a later frame; by then this scene may have been left another way.
+        if (IsAlive) ShowLoadingScreen();
     }
 
     public void MainMenu()

@@ -66,6 +66,7 @@ public static class AdsOverlay
         AdsOverlaySystem.Ensure();
         ad.ShownAt = Time.RealtimeSinceStartupAsDouble;
         s_current = ad;
+        Log.Log.InfoFormat("Ads SDK: showing the {0} '{1}'.", ad.KindName, ad.AdUnitId);
         return true;
     }
 
@@ -77,6 +78,10 @@ public static class AdsOverlay
         ad.Tick();
         s_current = null;
         AdsOverlaySystem.HoldInputUntilRelease();
+        if (ad.Kind == FullScreenAdKind.RewardedVideo)
+            Log.Log.InfoFormat("Ads SDK: the {0} '{1}' closed after {2:0.0} s; reward earned: {3}.", ad.KindName, ad.AdUnitId, ad.ElapsedSeconds, ad.RewardEarned);
+        else
+            Log.Log.InfoFormat("Ads SDK: the {0} '{1}' closed.", ad.KindName, ad.AdUnitId);
         ad.RaiseClosed();
     }
 

@@ -81,9 +81,16 @@ public sealed class BannerView
         });
     }
 
-    public void Show() => _visible = true;
+    public void Show() => SetVisible(true);
 
-    public void Hide() => _visible = false;
+    public void Hide() => SetVisible(false);
+
+    private void SetVisible(bool visible)
+    {
+        if (_visible == visible) return;
+        _visible = visible;
+        if (!_destroyed) Log.Log.InfoFormat("Ads SDK: banner '{0}' {1}.", AdUnitId, visible ? "shown" : "hidden");
+    }
 
     /// <summary>Removes the banner for good; it reports nothing afterwards.</summary>
     public void Destroy()

@@ -27,6 +27,14 @@ public sealed class FullScreenAd
     public FullScreenAdKind Kind { get; }
     public string AdUnitId { get; }
 
+    /// <summary>The kind as the log names it.</summary>
+    public string KindName => Kind switch
+    {
+        FullScreenAdKind.Interstitial => "interstitial",
+        FullScreenAdKind.RewardedVideo => "rewarded video",
+        _ => "advertiser page",
+    };
+
     /// <summary>Length of the video in real seconds (0 for adverts without one).</summary>
     public float VideoSeconds { get; }
 

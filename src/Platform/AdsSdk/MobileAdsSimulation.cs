@@ -4,10 +4,20 @@ namespace Platform.AdsSdk;
 /// How the stand-in SDK behaves: how long a load takes (wall-clock seconds, uniform between the two
 /// bounds), how often a load fails with a network error, how often the server has no advert to fill
 /// it with, and how long a rewarded video plays and what it pays. Loads also fail while the platform
-/// reports no network.
+/// reports no network (unless <see cref="AssumeNetwork"/> is set).
+/// <para>
+/// A program can set them from one text, for example from an environment variable
+/// (<see cref="Configure"/>): comma-separated <c>name=value</c> pairs, names
+/// <c>fill-rate</c>, <c>failure-rate</c> (0 to 1), <c>latency</c> (seconds, one value or
+/// <c>min-max</c>), <c>video-seconds</c>, <c>reward-after-close</c> (true or false),
+/// <c>network</c> (<c>platform</c> or <c>always</c>) and <c>seed</c> (an integer).
+/// </para>
 /// </summary>
 public static class MobileAdsSimulation
 {
+    /// <summary>The environment variable the game reads its simulation settings from.</summary>
+    public const string EnvironmentVariable = "KERBLINE_ADS_SIMULATION";
+
     private static readonly object s_gate = new();
     private static Random s_random = new();
 
@@ -30,6 +40,9 @@ public static class MobileAdsSimulation
     /// <summary>With <see cref="RewardReportedAfterClose"/>: wall-clock seconds between the close and the reward.</summary>
     public static double LateRewardDelaySeconds { get; set; } = 0.5;
 
+    /// <summary>Loads ignore the platform's network reachability (a machine whose only network is loopback).</summary>
+    public static bool AssumeNetwork { get; set; }
+
     /// <summary>Raised up a generation at <see cref="Reset"/>: loads scheduled before it report nothing.</summary>
     internal static int Generation;
 
@@ -51,6 +64,7 @@ public static class MobileAdsSimulation
         RewardAmount = 10;
         RewardReportedAfterClose = false;
         LateRewardDelaySeconds = 0.5;
+        AssumeNetwork = false;
         AdsOverlay.ResetState();
         RewardBasedVideoAd.ResetInstance();
     }
@@ -65,7 +79,7 @@ public static class MobileAdsSimulation
     internal static string? DecideFailure(string adUnitId)
     {
         if (string.IsNullOrWhiteSpace(adUnitId)) return "Invalid request: the ad unit id is empty.";
-        if (App.Application.InternetReachability == App.NetworkReachability.NotReachable) return "Network Error";
+        if (!AssumeNetwork && App.Application.InternetReachability == App.NetworkReachability.NotReachable) return "Network Error";
         double a, b;
         lock (s_gate)
         {
@@ -88,5 +102,86 @@ public static class MobileAdsSimulation
             if (failure is null) loaded();
             else failed(failure);
         });
+    }
+
+    /// <summary>
+    /// Applies settings written as <c>name=value</c> pairs separated by commas (see the class notes).
+    /// An entry that cannot be read is logged as a warning and leaves its setting as it was; the
+    /// others still apply. Returns whether every entry was read. Null or blank text changes nothing.
+    /// </summary>
+    public static bool Configure(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        bool allRead = true;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        const System.Globalization.NumberStyles number = System.Globalization.NumberStyles.Float;
+        foreach (var raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = raw.IndexOf('=');
+            string name = eq < 0 ? raw : raw[..eq].Trim().ToLowerInvariant();
+            string value = eq < 0 ? "" : raw[(eq + 1)..].Trim();
+            bool ok = eq > 0;
+            if (ok)
+            {
+                switch (name)
+                {
+                    case "fill-rate":
+                        ok = double.TryParse(value, number, inv, out double fill) && fill >= 0 && fill <= 1;
+                        if (ok) FillRate = fill;
+                        break;
+                    case "failure-rate":
+                        ok = double.TryParse(value, number, inv, out double failure) && failure >= 0 && failure <= 1;
+                        if (ok) FailureRate = failure;
+                        break;
+                    case "latency":
+                        ok = TryParseRange(value, out double min, out double max);
+                        if (ok)
+                        {
+                            LoadLatencyMinSeconds = min;
+                            LoadLatencyMaxSeconds = max;
+                        }
+                        break;
+                    case "video-seconds":
+                        ok = float.TryParse(value, number, inv, out float video) && video > 0 && video <= 600;
+                        if (ok) RewardedVideoSeconds = video;
+                        break;
+                    case "reward-after-close":
+                        ok = bool.TryParse(value, out bool late);
+                        if (ok) RewardReportedAfterClose = late;
+                        break;
+                    case "network":
+                        ok = value is "platform" or "always";
+                        if (ok) AssumeNetwork = value == "always";
+                        break;
+                    case "seed":
+                        ok = int.TryParse(value, System.Globalization.NumberStyles.Integer, inv, out int seed);
+                        if (ok) Seed(seed);
+                        break;
+                    default:
+                        ok = false;
+                        break;
+                }
+            }
+            if (ok) continue;
+            allRead = false;
+            Log.Log.WarningFormat("Ads SDK: the simulation setting '{0}' is not understood; it keeps its value.", raw);
+        }
+        Log.Log.InfoFormat("Ads SDK simulation: fill rate {0}, failure rate {1}, load latency {2}-{3} s, rewarded video {4} s, network {5}.",
+            FillRate, FailureRate, LoadLatencyMinSeconds, LoadLatencyMaxSeconds, RewardedVideoSeconds, AssumeNetwork ? "always" : "platform");
+        return allRead;
+    }
+
+    /// <summary>Reads the settings from <see cref="EnvironmentVariable"/>, when it is set.</summary>
+    public static bool ConfigureFromEnvironment() => Configure(Environment.GetEnvironmentVariable(EnvironmentVariable));
+
+    private static bool TryParseRange(string value, out double min, out double max)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        const System.Globalization.NumberStyles number = System.Globalization.NumberStyles.Float;
+        int dash = value.IndexOf('-', 1);
+        string a = dash < 0 ? value : value[..dash];
+        string b = dash < 0 ? value : value[(dash + 1)..];
+        bool ok = double.TryParse(a, number, inv, out min) & double.TryParse(b, number, inv, out max);
+        return ok && min >= 0 && max >= min && max <= 60;
     }
 }
