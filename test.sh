@@ -36,8 +36,13 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 results="$(mktemp -d)"
 dotnet build KerblineRally.slnx -c Release -nologo -v q
 status=0
-dotnet test KerblineRally.slnx -c Release --no-build -nologo -v q \
-  --logger "trx" --results-directory "$results" "$@" || status=$?
+# One project at a time: the window tests of different projects share the virtual display, and a
+# window covered by another one reads back undefined pixels.
+for proj in tests/*/*.Tests.csproj; do
+  case "$proj" in */Window.Tests/*) continue ;; esac
+  dotnet test "$proj" -c Release --no-build -nologo -v q --logger "trx" --results-directory "$results" "$@" || status=$?
+done
+dotnet test tests/Window.Tests/Window.Tests.csproj -c Release --no-build -nologo -v q --logger "trx" --results-directory "$results" "$@" || status=$?
 
 # One closing line for the whole run, summed over every test project.
 passed=0; failed=0; skipped=0

@@ -44,11 +44,15 @@ public static unsafe class BareRaylibLoop
         int cars = cmd.TryGetInt("cars", out int c) ? c : RaceRig.Cars;
         int warmup = cmd.TryGetInt("bench-warmup", out int w) ? w : 300;
         var outPath = cmd.Get("bench-out") ?? throw new ArgumentException("--bench-out is needed");
+        var shotPath = cmd.Get("screenshot");
+        int shotFrame = cmd.TryGetInt("screenshot-frame", out int sf) ? sf : warmup;
         if (replay.Frames == 0 || replay.CamPos.Count == 0) throw new InvalidOperationException("The replay has no frames.");
 
         // The scene is built headless by the game's own code, so the meshes are exactly the game's.
         using var host = new HeadlessHost(replay.Width, replay.Height);
         var scene = RaceRig.Load(host, sceneIndex, cars);
+        // A few frames, so behaviours that build their models when they start have done so.
+        host.StepFrames(3, RaceRig.Step);
         var camera = scene.MainCamera;
         float near = camera.NearClipPlane, far = camera.FarClipPlane;
         var light = RenderRegistry.Current?.MainLight;
@@ -56,7 +60,8 @@ public static unsafe class BareRaylibLoop
         var lightColor = light is null ? Vector3.Zero : V3(light.Color) * light.Intensity;
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The game's window flags, so the comparison is of the drawing, not of the window's multisampling.
+        RL.SetConfigFlags(cmd.Get("msaa") == "0" ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(replay.Width, replay.Height, "bare raylib loop");
         if (!(bool)RL.IsWindowReady()) throw new InvalidOperationException("No window.");
 
@@ -89,6 +94,19 @@ public static unsafe class BareRaylibLoop
                 Unlit = mat.Shader.Kind == ShaderKind.Unlit,
                 Transparent = mat.IsTransparent,
             });
+        }
+        var shadowPlacements = new List<(int car, Matrix4x4 local, byte alpha)>();
+        foreach (var b in EngineObject.FindObjectsByType<BlobShadow>())
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            b.UpdatePlacement();
+            int car = -1;
+            for (int i = 0; i < scene.Cars.Length && car < 0; i++)
+                for (var t = b.Transform; t is not null; t = t.Parent)
+                    if (ReferenceEquals(t, scene.Cars[i].Root.Transform)) { car = i; break; }
+            if (car < 0) continue;
+            Matrix4x4.Invert(visuals[car].LocalToWorldMatrix, out var toCar);
+            shadowPlacements.Add((car, b.Placement * toCar, (byte)Math.Clamp((int)(b.Opacity * 255f), 0, 255)));
         }
         var shadowDisc = (Platform.Rendering.Mesh)typeof(WorldPass).GetMethod("BuildShadowDisc", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null)!;
         var shadow = GpuMesh.Upload(shadowDisc);
@@ -195,11 +213,12 @@ public static unsafe class BareRaylibLoop
             Rlgl.DisableDepthMask();
             SetFloat(surface, locUnlit, ref unlit, 1f);
             RL.SetShaderValue(surface, locAlphaFog, 1f, ShaderUniformDataType.Float);
-            for (int i = 0; i < carPos.Length && i < visuals.Length; i++)
+            foreach (var (car, local, alpha) in shadowPlacements)
             {
-                var m = Matrix4x4.CreateScale(2.4f, 1f, 3.6f) * Matrix4x4.CreateFromQuaternion(carRot[i]) * Matrix4x4.CreateTranslation(carPos[i] + new Vector3(0, 0.03f, 0));
+                if (car >= carPos.Length) continue;
+                var m = local * Matrix4x4.CreateFromQuaternion(carRot[car]) * Matrix4x4.CreateTranslation(carPos[car]);
                 if (!InFrustum(planes, shadowDisc.Bounds.Transformed(m))) continue;
-                material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)160);
+                material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, alpha);
                 RL.DrawMesh(shadow.Mesh, material, Matrix4x4.Transpose(m));
             }
             RL.SetShaderValue(surface, locAlphaFog, 0f, ShaderUniformDataType.Float);
@@ -242,6 +261,13 @@ public static unsafe class BareRaylibLoop
                 RL.DrawTextEx(font, t.Text, new Vector2(t.X, height - t.Y - t.H), t.Size, 0f, Rl(t.Color));
             RL.EndShaderMode();
             Rlgl.EnableDepthTest();
+            if (f == shotFrame && shotPath is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = RL.LoadImageFromScreen();
+                RL.ExportImage(image, shotPath);
+                RL.UnloadImage(image);
+            }
             RL.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();

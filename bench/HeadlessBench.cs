@@ -29,6 +29,7 @@ public static class HeadlessBench
         public long RaceAllocatedBytes;
         public int RaceCollections;
         public int BareRays, BareHits, BareBodies;
+        public long BareAllocatedBytes;
         public double RaceAllocPerFrame;
         public int RaceAllocCollections;
         public int RaceAllocFrames;
@@ -189,9 +190,11 @@ public static class HeadlessBench
     {
         var sw = new Stopwatch();
         int rays0 = bare.RaysCast, hits0 = bare.RayHits;
+        long allocated = GC.GetTotalAllocatedBytes(true);
         sw.Start();
         for (int k = 0; k < recording.Steps; k++) bare.Step(RaceRig.Step, recording.Poses[k]);
         sw.Stop();
+        result.BareAllocatedBytes = GC.GetTotalAllocatedBytes(true) - allocated;
         result.BareRays = (bare.RaysCast - rays0) / Math.Max(1, recording.Steps);
         result.BareHits = (bare.RayHits - hits0) / Math.Max(1, recording.Steps);
         return sw.Elapsed.TotalSeconds;

@@ -11,7 +11,7 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "help" };
+    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "window-probe", "no-msaa", "help" };
 
     public static int Main(string[] args)
     {
@@ -27,14 +27,17 @@ public static class Program
                   --warmup N         frames before measuring in the window (default 300)
                   --repeats N        alternating runs of each side of a ratio (default 3)
                   --threads LIST     renderer thread counts to compare, e.g. 4,8,12 (default: LP_NUM_THREADS or 8)
+                  --no-msaa          run the game (and the bare loop) without multisampling
                   --headless-only    skip the window figures
                   --window-only      skip the headless figures
                   --out FILE         also write the table to FILE
                   --physics-probe    print where the race's physics step spends its time
+                  --window-probe     print what each drawing pass of the race costs and allocates
                 """);
             return cmd.Has("help") ? 0 : 2;
         }
         if (BareRaylibLoop.IsChildRun(cmd)) return BareRaylibLoop.RunChild(cmd);
+        if (cmd.Has("window-probe")) return WindowProbe.Run(cmd.TryGetInt("scene", out int ws) ? ws : 2, cmd.TryGetInt("frames", out int wf) ? wf : 600);
         if (cmd.Has("physics-probe")) return PhysicsProbe.Run(cmd.TryGetInt("scene", out int ps) ? ps : 2);
 
         Log.AddSink(new QuietSink());
@@ -51,6 +54,7 @@ public static class Program
             scene = busiest.scene;
             table.Note($"Busiest track: scene {busiest.scene}, {busiest.name}, {busiest.triangles:N0} triangles in {busiest.renderers} renderers with {RaceRig.Cars} cars.");
         }
+        table.Note($"Load average at the start: {LoadAverage()}.");
         table.Note($"{Environment.ProcessorCount} logical processors, .NET {Environment.Version}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC.");
 
         try
@@ -69,7 +73,7 @@ public static class Program
                 {
                     Console.Error.WriteLine("Window figures...");
                     var threads = ParseThreads(cmd.Get("threads"));
-                    var win = WindowBench.Run(scene, frames, warmup, repeats, threads);
+                    var win = WindowBench.Run(scene, frames, warmup, repeats, threads, !cmd.Has("no-msaa"));
                     Report.Window(table, win);
                 }
             }
@@ -79,10 +83,19 @@ public static class Program
             RaceRig.DeleteScratchSettings();
         }
 
+        table.Note($"Load average at the end: {LoadAverage()}.");
         var text = table.ToMarkdown();
         Console.WriteLine(text);
         if (cmd.Get("out") is { } outPath) File.WriteAllText(outPath, text);
         return 0;
+    }
+
+    /// <summary>The system's 1, 5 and 15 minute load averages, where it reports them: other work on the machine skews the window figures.</summary>
+    private static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     private static int[] ParseThreads(string? list)

@@ -30,7 +30,7 @@ public static class Report
             "0 B, no collection", h.RaceAllocPerFrame == 0 && h.RaceAllocCollections == 0);
         foreach (var (screen, bytes, gcs, frames) in h.Screens)
             table.Add($"allocation per frame, {screen} (headless)", $"{F(bytes, "0.0")} B/frame, {gcs} collections over {frames} frames", "0 B, no collection", bytes == 0 && gcs == 0);
-        table.Note($"Headless race: {h.Track} with {RaceRig.Cars} computer cars, {h.Steps:N0} steps of {RaceRig.Step} s (one step a frame); the whole race allocated {h.RaceAllocatedBytes:N0} B with {h.RaceCollections} gen-0 collections.");
+        table.Note($"Headless race: {h.Track} with {RaceRig.Cars} computer cars, {h.Steps:N0} steps of {RaceRig.Step} s (one step a frame); the whole race allocated {h.RaceAllocatedBytes:N0} B with {h.RaceCollections} gen-0 collections; the bare Jitter2 replay of it allocated {h.BareAllocatedBytes:N0} B.");
         table.Note("Jitter2 step stages, mean per race step: " + string.Join(", ", h.StageMicros.Select(x => $"{x.stage} {F(x.micros, "0.0")} µs")) + ".");
         table.Note("Bare Jitter2: copies of the race's bodies and shapes in a plain world; each car follows the race's recorded poses by velocity and casts its four wheel rays a step.");
     }

@@ -27,7 +27,7 @@ public static class WindowBench
         public List<double> AllBareMs => Bare.SelectMany(g => g.Ms).ToList();
     }
 
-    public static Result Run(int scene, int frames, int warmup, int repeats, int[] threads)
+    public static Result Run(int scene, int frames, int warmup, int repeats, int[] threads, bool msaa)
     {
         var result = new Result();
         var dir = Path.Combine(Path.GetTempPath(), "kerbline-bench-window-" + Environment.ProcessId);
@@ -42,10 +42,10 @@ public static class WindowBench
                 {
                     var gameOut = Path.Combine(dir, $"game-{t}-{r}.txt");
                     var bareOut = Path.Combine(dir, $"bare-{t}-{r}.txt");
-                    RunGame(dir, t, gameOut, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--autopilot", "--no-vsync", "--size", "1280x720",
-                        "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup));
+                    RunGame(dir, t, gameOut, Msaa(msaa, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--autopilot", "--no-vsync", "--size", "1280x720",
+                        "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup)));
                     var game = FrameRecord.Load(gameOut);
-                    RunBare(t, gameOut, bareOut, scene, warmup);
+                    RunBare(t, gameOut, bareOut, scene, warmup, msaa);
                     var bare = FrameRecord.Load(bareOut);
                     tr.Game.Add(game);
                     tr.Bare.Add(bare);
@@ -72,7 +72,7 @@ public static class WindowBench
                 "at most 1.15", ratio <= 1.15));
             double p99 = Stats.Percentile(gm, 99);
             int racing = best.Game.Sum(g => g.Racing.Count(x => x));
-            result.Rows.Add(("frame time in the window (race, 8 cars, 1280 x 720, vsync off)",
+            result.Rows.Add(($"frame time in the window (race, 8 cars, 1280 x 720, vsync off, {(msaa ? "4x MSAA" : "no MSAA")})",
                 $"median {F(Stats.Median(gm))} ms, p99 {F(p99)} ms over {gm.Count:N0} frames ({racing:N0} racing) after {warmup} warm-up frames, LP_NUM_THREADS={best.Threads}",
                 "p99 at most 16.7 ms", p99 <= 16.7));
 
@@ -94,7 +94,7 @@ public static class WindowBench
             for (int r = 0; r <= repeats; r++)
             {
                 var outPath = Path.Combine(dir, $"front-{r}.txt");
-                RunGame(dir, best.Threads, outPath, "--scene", "0", "--no-vsync", "--size", "1280x720", "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup));
+                RunGame(dir, best.Threads, outPath, Msaa(msaa, "--scene", "0", "--no-vsync", "--size", "1280x720", "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup)));
                 var rec = FrameRecord.Load(outPath);
                 if (r == 0) continue;
                 startups.Add(rec.StartupMs);
@@ -131,10 +131,12 @@ public static class WindowBench
         if (!File.Exists(outPath)) throw new InvalidOperationException("The game ended without writing its frame record.");
     }
 
-    private static void RunBare(int threads, string replay, string outPath, int scene, int warmup)
+    private static string[] Msaa(bool msaa, params string[] args) => msaa ? args : args.Append("--no-msaa").ToArray();
+
+    private static void RunBare(int threads, string replay, string outPath, int scene, int warmup, bool msaa)
     {
         var self = SelfCommand();
-        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup) };
+        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup), "--msaa", msaa ? "1" : "0" };
         Run((self.file, Array.Empty<string>()), args, threads, "the bare loop");
     }
 

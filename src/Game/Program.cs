@@ -7,7 +7,7 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "autopilot", "offline", "gallery", "help", "ui-demo" };
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "no-msaa", "autopilot", "offline", "gallery", "help", "ui-demo" };
 
     public static int Main(string[] args)
     {
@@ -30,6 +30,7 @@ public static class Program
         {
             FullScreen = cmd.Has("fullscreen"),
             VSync = !cmd.Has("no-vsync"),
+            Msaa = !cmd.Has("no-msaa"),
         };
         if (cmd.Get("size") is not null)
         {
@@ -69,6 +70,7 @@ public static class Program
             host.AfterPasses += () => { if (++count == at) host.RequestScreenshot(shot); };
         }
         Log.InfoFormat("{0} {1} starting; settings in '{2}'.", Application.ProductName, Application.Version, SettingsStore.Directory);
+        SoftwareRenderer.UseThreadsUnlessSet();
         host.Open();
         GameSetup.Install(host, cmd);
         if (cmd.Get("bench-out") is { } benchOut)
@@ -108,6 +110,7 @@ public static class Program
               --fullscreen           start in full screen
               --size WxH             window size (default 1280x720)
               --no-vsync             do not wait for the display's refresh
+              --no-msaa              no 4x multisampling (faster on software renderers)
               --config-dir DIR       where settings and the log are kept
               --log FILE             write the log to FILE
               --scene N              start in scene N (0 is the front end)

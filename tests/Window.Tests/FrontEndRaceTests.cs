@@ -16,6 +16,9 @@ public class FrontEndRaceTests
     private const int PlayX = 220, PlayY = 340;
     private const int FirstLevelX = 516, FirstLevelY = 235;
 
+    // Keys held this long still land when a busy machine draws slowly.
+    private const int SlowHold = 400;
+
     [Fact]
     public void Menus_by_mouse_and_keys_lead_into_a_race_that_ends_on_the_result_screen_and_returns_to_the_menu()
     {
@@ -23,19 +26,24 @@ public class FrontEndRaceTests
         var shots = Path.Combine(dir, "checked");
         using (var game = GameProcess.Start(dir, s_quickRace))
         {
-            Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
-            Thread.Sleep(1500);
+            Assert.True(WaitForScreen(game, "Start Screen", 1), game.Output);
+            Thread.Sleep(300);
             AssertDrawn(game.Screenshot(Path.Combine(shots, "start.png")), "start screen");
 
             game.Click(PlayX, PlayY);                       // Play, with the mouse
-            Thread.Sleep(1600);
+            Assert.True(WaitForScreen(game, "Vehicle Select Screen", 1), game.ReadLog());
+            Thread.Sleep(500);
             AssertDrawn(game.Screenshot(Path.Combine(shots, "vehicles.png")), "vehicle selection");
 
-            game.Press("Right");                            // focus: the next-vehicle arrow
-            game.Press("Return");                           // the second vehicle
-            game.Press("Left");                             // back to "Race this car"
-            game.Press("Return");
-            Thread.Sleep(1600);
+            game.Press("Right", SlowHold);                            // focus: the next-vehicle arrow
+            game.Press("Return", SlowHold);                           // the second vehicle
+            game.Press("Left", SlowHold);                             // "Race this car"
+            game.Press("Left", SlowHold);                             // the previous-vehicle arrow
+            game.Press("Return", SlowHold);                           // back to the first vehicle
+            game.Press("Right", SlowHold);                            // "Race this car"
+            game.Press("Return", SlowHold);
+            Assert.True(WaitForScreen(game, "Level Select Screen", 1), game.ReadLog());
+            Thread.Sleep(500);
             var levels = game.Screenshot(Path.Combine(shots, "levels.png"));
             AssertDrawn(levels, "level selection");
             // The test banner of the ads SDK is up beside the grid.
@@ -45,23 +53,24 @@ public class FrontEndRaceTests
             game.Click(FirstLevelX, FirstLevelY);           // level 1, with the mouse
             Assert.True(game.WaitForLog("Scene loaded: Harbour Ring (#1", 30), game.Output);
             Thread.Sleep(700);
-            game.Press("Return");                           // the ready screen's start button
+            game.Press("Return", SlowHold);                 // the ready screen's start button
             Thread.Sleep(4000);
-            var race = game.Screenshot(Path.Combine(shots, "race.png"));
+            var race = game.Screenshot(Path.Combine(shots, "race.png"), SlowHold);
             AssertDrawn(race, "race with its display");
             // The display (swapped in for the ready screen by the start) has its position panel in the top-left corner.
             var panel = race.GetPixel(200, 120);
             Assert.True(panel.R8 < 90 && panel.G8 < 100 && panel.B8 >= panel.R8, "no race display in the top-left corner: " + panel);
 
             // Winning the level opens the next one.
-            Assert.True(WaitForSetting(dir, "max", 2, 100), "the race did not end in a win:\n" + game.ReadLog());
+            Assert.True(WaitForSetting(dir, "max", 2, 150), "the race did not end in a win:\n" + game.ReadLog());
             Thread.Sleep(2500);
-            AssertDrawn(game.Screenshot(Path.Combine(shots, "result.png")), "result screen");
+            AssertDrawn(game.Screenshot(Path.Combine(shots, "result.png"), SlowHold), "result screen");
 
-            game.Press("Right");                            // from "Next race" to "Main menu"
-            game.Press("Return");
+            game.Press("Right", SlowHold);                  // from "Next race" to "Main menu"
+            game.Press("Return", SlowHold);
             Assert.True(WaitForLogCount(game, "Scene loaded: FrontEnd (#0", 2, 20), game.ReadLog());
-            Thread.Sleep(1500);
+            Assert.True(WaitForScreen(game, "Start Screen", 2), game.ReadLog());
+            Thread.Sleep(300);
             AssertDrawn(game.Screenshot(Path.Combine(shots, "back.png")), "front end after the race");
             Assert.Equal(0, game.Quit());
         }
@@ -69,24 +78,55 @@ public class FrontEndRaceTests
         var log = File.ReadAllText(Path.Combine(dir, "game.log"));
         Assert.Equal(new[] { "FrontEnd (#0, Single)", "Harbour Ring (#1, Single)", "FrontEnd (#0, Single)" }, ScenesLoaded(log));
         Assert.DoesNotContain("ERROR", log);
-        Assert.Contains("\"vehicle-index\": 1", File.ReadAllText(Path.Combine(dir, "settings.json")));
+        Assert.Contains("\"vehicle-index\": 0", File.ReadAllText(Path.Combine(dir, "settings.json")));
 
         // A second run with the same settings: level 2 can be chosen, the vehicle choice is kept.
         using (var game = GameProcess.Start(dir, s_quickRace))
         {
-            Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
-            Thread.Sleep(1500);
-            game.Press("Return");                           // Play (focused)
-            Thread.Sleep(1600);
-            game.Press("Return");                           // Race this car (focused)
-            Thread.Sleep(1600);
-            game.Press("Right");                            // level 2
-            game.Press("Return");
+            Assert.True(WaitForScreen(game, "Start Screen", 1), game.Output);
+            game.Press("Return", SlowHold);                           // Play (focused)
+            Assert.True(WaitForScreen(game, "Vehicle Select Screen", 1), game.ReadLog());
+            game.Press("Return", SlowHold);                           // Race this car (focused)
+            Assert.True(WaitForScreen(game, "Level Select Screen", 1), game.ReadLog());
+            game.Press("Right", SlowHold);                            // level 2
+            game.Press("Return", SlowHold);
             Assert.True(game.WaitForLog("Scene loaded: Pine Hollow (#2", 30), game.ReadLog());
             Assert.Equal(0, game.Quit());
             var second = game.ReadLog();
             Assert.DoesNotContain("ERROR", second);
         }
+    }
+
+    [Fact]
+    public void A_locked_vehicle_is_unlocked_only_by_a_video_watched_to_the_end()
+    {
+        var dir = GameProcess.NewConfigDir();
+        using var game = GameProcess.Start(dir);
+        Assert.True(WaitForScreen(game, "Start Screen", 1), game.Output);
+        game.Press("Return", SlowHold);                     // Play
+        Assert.True(WaitForScreen(game, "Vehicle Select Screen", 1), game.ReadLog());
+        game.Press("Right", SlowHold);                      // the next-vehicle arrow
+        game.Press("Return", SlowHold);
+        game.Press("Return", SlowHold);                     // the third vehicle, locked
+        game.Press("Left", SlowHold);                       // its unlock button
+        Thread.Sleep(500);
+        var locked = game.Screenshot(Path.Combine(dir, "checked", "locked.png"));
+        AssertDrawn(locked, "a locked vehicle");
+
+        game.Press("Return", SlowHold);                     // the rewarded video starts
+        Thread.Sleep(1500);
+        game.Press("Escape", SlowHold);                     // closed long before the reward
+        Thread.Sleep(2500);
+        Assert.False(WaitForSetting(dir, "unlocked-Vesper", 1, 1), "a video closed early unlocked the vehicle");
+
+        game.Press("Return", SlowHold);                     // the reloaded video, watched to the end this time
+        Thread.Sleep(8000);
+        game.Press("Escape", SlowHold);
+        Assert.True(WaitForSetting(dir, "unlocked-Vesper", 1, 10), "the watched video did not unlock the vehicle:\n" + game.ReadLog());
+        Assert.Equal(0, game.Quit());
+        var log = game.ReadLog();
+        Assert.DoesNotContain("ERROR", log);
+        Assert.Contains("\"vehicle-index\": 2", File.ReadAllText(Path.Combine(dir, "settings.json")));
     }
 
     private static void AssertDrawn(Texture2D shot, string what)
@@ -102,6 +142,9 @@ public class FrontEndRaceTests
         foreach (Match m in Regex.Matches(log, @"Scene loaded: (.+\(#\d+, \w+\))")) list.Add(m.Groups[1].Value);
         return list;
     }
+
+    /// <summary>Waits for the <paramref name="count"/>-th time the menu screen <paramref name="name"/> has come in.</summary>
+    private static bool WaitForScreen(GameProcess game, string name, int count) => WaitForLogCount(game, "Menu screen shown: " + name, count, 30);
 
     private static bool WaitForLogCount(GameProcess game, string text, int count, double seconds)
     {

@@ -172,11 +172,12 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Presses F12 and waits for the game to write the screenshot; returns it decoded.</summary>
-    public Texture2D Screenshot(string? saveAs = null)
+    /// <remarks>Hold F12 longer (<paramref name="holdMs"/>) where frames may be slow, as in a race on a busy machine.</remarks>
+    public Texture2D Screenshot(string? saveAs = null, int holdMs = 120)
     {
         _shots++;
         var path = Path.Combine(ConfigDir, "screenshots", $"shot-{_shots:000}.png");
-        Press("F12");
+        Press("F12", holdMs);
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!File.Exists(path))
         {

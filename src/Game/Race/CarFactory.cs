@@ -36,6 +36,23 @@ public static class CarFactory
     /// <summary>Movement per physics step below which a computer car counts as standing still (0.5 m/s).</summary>
     public const float MinMovement = 0.01f;
 
+    private static Mesh? s_flameMesh;
+    private static Material? s_flameMaterial;
+
+    /// <summary>A flame cone pointing back from the exhaust, with a bright ring at its root.</summary>
+    private static Mesh FlameMesh()
+    {
+        if (s_flameMesh is { IsAlive: true }) return s_flameMesh;
+        var b = new MeshBuilder();
+        // Cylinders stand along +Y; lay them backwards along −Z.
+        b.WithTransform(Matrix4x4.CreateRotationX(-MathF.PI / 2f), m =>
+        {
+            m.AddCylinder(System.Numerics.Vector3.Zero, 0.13f, 0f, 0.75f, 7, new Color(1f, 0.6f, 0.12f), smooth: false);
+            m.AddCylinder(new System.Numerics.Vector3(0f, -0.01f, 0f), 0.15f, 0.15f, 0.05f, 7, new Color(1f, 0.95f, 0.55f), smooth: false);
+        });
+        return s_flameMesh = b.ToMesh("Nitro Flame");
+    }
+
     public static RaceCar Build(string name, VehicleDesign design, Pose slot, bool isPlayer, bool autopilot,
         WaypointCircuit circuit, int index, float roadHalfWidth)
     {
@@ -120,6 +137,16 @@ public static class CarFactory
             playerRespawn._rigidBody = body;
             playerRespawn._maxTimeBeforeRespawn = RespawnTime;
             playerRespawn.m_WheelColliders = wheels;
+
+            var flame = new SceneObject("Nitro Flame");
+            flame.Transform.SetParent(root.Transform, false);
+            flame.Transform.LocalPosition = new Vector3(design.BodySize.X * 0.25f, floor + 0.12f, -design.BodySize.Z * 0.5f - 0.12f);
+            var flameRenderer = flame.AddComponent<MeshRenderer>();
+            flameRenderer.Mesh = FlameMesh();
+            flameRenderer.Material = s_flameMaterial ??= Material.Unlit(Color.White, "Nitro Flame");
+            var fx = root.AddComponent<NitroFlame>();
+            fx.nitro = nitro;
+            fx.effect = flame.AddComponent<NitroEffect>();
 
             var note = root.AddComponent<EngineNote>();
             note.controller = controller;

@@ -109,6 +109,7 @@ public static class TrackSceneBuilder
         var cameraSwitch = BuildRaceCameras(followed.Root.Transform, followed.Design);
         var intro = BuildIntroCamera(layout, followed.Root.Transform);
         var sounds = BuildSounds();
+        if (player?.Root.GetComponent<NitroFlame>() is { } flame) flame.sounds = sounds;
 
         var scene = new TrackScene
         {

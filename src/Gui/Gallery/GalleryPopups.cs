@@ -41,7 +41,7 @@ internal static class GalleryPopups
         var root = Root("Question Popup");
         var background = Element("Background Reject Button", root);
         background.Stretch();
-        var dim = Fill(background, new Platform.Rendering.Color(0, 0, 0, 0.6f));
+        var dim = Fill(background, new Platform.Rendering.Color(0, 0, 0, 0.7f));
         var backgroundButton = background.SceneObject.AddComponent<Button>();
         backgroundButton.TargetGraphic = dim;
         backgroundButton.TransitionMode = Selectable.Transition.None;

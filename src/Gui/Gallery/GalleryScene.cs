@@ -49,10 +49,21 @@ public static class GalleryScene
     {
         GalleryPopups.Register();
         var canvas = DefaultControls.CreateCanvas("Gallery Canvas", new Vector2(1280, 720));
-        var root = canvas.Transform;
-        var backdrop = Element("Backdrop", root);
+        // The whole 1280 x 720 layout stays visible at any window shape; spare room goes to the sides or below.
+        canvas.GetComponent<CanvasScaler>()!.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        var backdrop = Element("Backdrop", canvas.Transform);
         backdrop.Stretch();
         Fill(backdrop, Background);
+        var headerBar = Element("Header Bar", canvas.Transform);
+        headerBar.AnchorMin = new Vector2(0, 1);
+        headerBar.AnchorMax = new Vector2(1, 1);
+        headerBar.Pivot = new Vector2(0.5f, 1);
+        headerBar.SizeDelta = new Vector2(0, 72);
+        Fill(headerBar, Header);
+        var root = Element("Stage", canvas.Transform);
+        root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 1);
+        root.Pivot = new Vector2(0.5f, 1);
+        root.SizeDelta = new Vector2(1280, 720);
 
         BuildHeader(root);
         float X(int column) => Gap + column * (CardWidth + Gap);
@@ -70,9 +81,6 @@ public static class GalleryScene
     private static void BuildHeader(Transform root)
     {
         var header = Place("Header", root, 0, 0, 1280, 72);
-        header.AnchorMax = new Vector2(1, 1);
-        header.SizeDelta = new Vector2(0, 72);
-        Fill(header, Header);
         Label("Title", header, 24, 12, 800, 34, "Interface component gallery", 26, Ink, bold: true);
         Label("Subtitle", header, 24, 44, 900, 20, "Tarvello.Gui.Runtime: each panel is named after the components it shows. Drag, fling, scroll and click.", 13, Muted);
         var back = Element("Back", header);
@@ -338,7 +346,7 @@ public static class GalleryScene
         Label(Place("Label", screenRect, 10, 6, 104, 44), "SimpleScreen", 12, Ink, TextAnchor.MiddleLeft, bold: true).HorizontalOverflow = HorizontalWrapMode.Overflow;
         var childRect = Place("Child Screen", screenRect, 118, 10, 44, 36);
         Fill(childRect, Teal);
-        Label(Place("Label", childRect, 0, 0, 44, 36), "child", 11, Dark, TextAnchor.MiddleCenter, bold: true);
+        Label(Place("Label", childRect, 0, 0, 44, 36), "child", 12, Dark, TextAnchor.MiddleCenter, bold: true);
         var child = AddScreen(childRect);
         var screen = AddScreen(screenRect);
         screen.ChildScreens = new BaseScreen[] { child };
@@ -368,7 +376,7 @@ public static class GalleryScene
 
         // A 2:1 box fitted into its frame.
         ClassLabel(card, 70, "ConstrainedAspectRatioFitter", "FitInParent at 2 : 1");
-        var frame = Place("Aspect Frame", card, 212, 68, 74, 40);
+        var frame = Place("Aspect Frame", card, 224, 70, 62, 36);
         Fill(frame, Well);
         var fitted = Element("Fitted", frame);
         Fill(fitted, Hex(0x4A8FE8, 0.9f));
@@ -380,19 +388,19 @@ public static class GalleryScene
 
         // A bar that spans the gap between two siblings.
         ClassLabel(card, 114, "AnchorToSiblings", "starts where its siblings end");
-        var row = Place("Sibling Row", card, 212, 116, 74, 28);
+        var row = Place("Sibling Row", card, 224, 116, 62, 28);
         Fill(row, Well);
         var left = Element("Left", row);
         left.AnchorMin = new Vector2(0, 0);
         left.AnchorMax = new Vector2(0, 1);
         left.Pivot = new Vector2(0, 0.5f);
-        left.SizeDelta = new Vector2(16, 0);
+        left.SizeDelta = new Vector2(12, 0);
         Fill(left, Palette[0]);
         var right = Element("Right", row);
         right.AnchorMin = new Vector2(1, 0);
         right.AnchorMax = new Vector2(1, 1);
         right.Pivot = new Vector2(1, 0.5f);
-        right.SizeDelta = new Vector2(16, 0);
+        right.SizeDelta = new Vector2(12, 0);
         Fill(right, Palette[3]);
         var between = Element("Between", row);
         between.AnchorMin = new Vector2(0, 0.25f);
@@ -405,7 +413,7 @@ public static class GalleryScene
 
         // A row of chips in a scroll view, the content widened once to fit them.
         ClassLabel(card, 158, "AdjustScrollView", "content fitted to its chips");
-        var view = Place("Chip View", card, 212, 160, 74, 28);
+        var view = Place("Chip View", card, 224, 160, 62, 28);
         Fill(view, Well);
         view.SceneObject.AddComponent<RectMask2D>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
@@ -439,7 +447,7 @@ public static class GalleryScene
         group.LayoutAxis = LayoutAxis.Vertical;
         group.LayoutDirection = LayoutDirection.Positive;
         group.Padding = new RectOffset(0, 0, 3, 3);
-        var sizeLabel = Label("List Size", card, 190, 260, 96, 30, "", 11, Muted);
+        var sizeLabel = Label("List Size", card, 190, 260, 96, 30, "LayoutListener: 20 high", 12, Muted);
         sizeLabel.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var listener = list.SceneObject.AddComponent<LayoutListener>();
         listener.OnDimensionsChanged.AddListener(r => sizeLabel.Value = "LayoutListener: " + ((int)MathF.Round(r.Rect.Height)).ToString(CultureInfo.InvariantCulture) + " high");
@@ -468,8 +476,8 @@ public static class GalleryScene
 
     private static void ClassLabel(RectTransform card, float y, string className, string caption)
     {
-        Label(className + " Class", card, 14, y, 196, 16, className, 11, Teal, bold: true).HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var c = Label(className + " Caption", card, 14, y + 16, 196, 16, caption, 11, Muted);
+        Label(className + " Class", card, 14, y, 196, 16, className, 12, Teal, bold: true).HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var c = Label(className + " Caption", card, 14, y + 16, 196, 16, caption, 12, Muted);
         c.HorizontalOverflow = HorizontalWrapMode.Wrap;
     }
 
@@ -488,7 +496,7 @@ public static class GalleryScene
         var target = Label("Target", card, 172, 72, 114, 30, "Lap 2/3", 40, Accent, TextAnchor.MiddleLeft, bold: true);
         var match = target.SceneObject.AddComponent<MatchFontSize>();
         match.ReferenceText = reference;
-        Label("Match Caption", card, 14, 104, 272, 16, "the right label copies the left one's best-fit size", 11, Muted);
+        Label("Match Caption", card, 14, 104, 272, 16, "the right label copies the left one's best-fit size", 12, Muted);
 
         // A spinning, swaying block; its badge follows it without turning.
         var stage = Place("Follow Stage", card, 14, 126, 272, 74);
@@ -498,9 +506,9 @@ public static class GalleryScene
         spinner.SceneObject.AddComponent<GallerySpinner>();
         var badge = Centred("Badge", spinner, 56, 0, 62, 22);
         Fill(badge, Accent);
-        Label(Place("Label", badge, 0, 0, 62, 22), "follows", 11, Dark, TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
+        Label(Place("Label", badge, 0, 0, 62, 22), "follows", 12, Dark, TextAnchor.MiddleCenter, bold: true).RectTransform!.Stretch();
         badge.SceneObject.AddComponent<UnparentAndFollow>();
-        Label("Follow Caption", card, 14, 202, 272, 16, "the badge follows the block but does not turn", 11, Muted);
+        Label("Follow Caption", card, 14, 202, 272, 16, "the badge follows the block, never turning", 12, Muted);
 
         // An invisible touch area larger than the dot it belongs to.
         var areaFrame = Place("Touch Frame", card, 14, 226, 160, 56);

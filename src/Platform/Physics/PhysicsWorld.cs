@@ -43,6 +43,7 @@ public sealed class PhysicsWorld : EngineSystem
     private JBody? _rayIgnore;
 
     private float _stepDt = 0.02f;
+    private long _stepCount;
     private bool _stepping;
 
     public PhysicsWorld()
@@ -54,6 +55,7 @@ public sealed class PhysicsWorld : EngineSystem
         _world.AllowDeactivation = true;
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = new ReachFilter(this);
         _world.PreStep += OnPreStep;
         _rayPre = RayPreFilter;
         _purgeMatch = p => _purgeTarget is not null && p.Contains(_purgeTarget);
@@ -375,6 +377,7 @@ public sealed class PhysicsWorld : EngineSystem
         if (fixedDeltaTime <= 0) return;
         SyncTransforms();
         _stepDt = fixedDeltaTime;
+        _stepCount++;
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
         _triggersNow.Clear();
@@ -668,6 +671,61 @@ public sealed class PhysicsWorld : EngineSystem
         if (!moved && !turned) return shape;
         JQuaternion q = rotation;
         return new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(q));
+    }
+
+    /// <summary>
+    /// Drops pairs whose shapes cannot meet within the coming step before the narrow phase (and its
+    /// continuous collision sweeps) tests them. The broad phase pairs boxes padded by a body's speed, so
+    /// a car at racing speed is paired with dozens of road and barrier triangles metres away; testing
+    /// each cost about a microsecond a step. Here a moving shape's exact box at its pose is padded by
+    /// twice its travel in a step (linear and turning) plus a few centimetres, which keeps every pair
+    /// that could touch before the next step, when pairs are looked at again.
+    /// </summary>
+    private sealed class ReachFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        private const float Slop = 0.05f;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+            float k = 2f * owner._stepDt;
+            Reach(a, k, out var minA, out var maxA);
+            Reach(b, k, out var minB, out var maxB);
+            return minA.X <= maxB.X && minB.X <= maxA.X
+                && minA.Y <= maxB.Y && minB.Y <= maxA.Y
+                && minA.Z <= maxB.Z && minB.Z <= maxA.Z;
+        }
+
+        /// <summary>The shape's box where it stands, grown by how far it can move in <paramref name="k"/> seconds; worked out once a step per shape.</summary>
+        private void Reach(RigidBodyShape shape, float k, out Vector3 min, out Vector3 max)
+        {
+            var body = shape.RigidBody;
+            if (body is null || body.MotionType == MotionType.Static || body.Tag is not Rigidbody rb)
+            {
+                var box = shape.WorldBoundingBox;
+                min = box.Min;
+                max = box.Max;
+                return;
+            }
+            if (rb.ReachStep == owner._stepCount && ReferenceEquals(rb.ReachShape, shape))
+            {
+                min = rb.ReachMin;
+                max = rb.ReachMax;
+                return;
+            }
+            shape.CalculateBoundingBox(body.Orientation, body.Position, out var tight);
+            min = tight.Min;
+            max = tight.Max;
+            var half = (max - min) * 0.5f;
+            float turn = ((Vector3)body.AngularVelocity).Length() * half.Length() * k;
+            var pad = Vector3.Abs(body.Velocity) * k + new Vector3(turn + Slop);
+            min -= pad;
+            max += pad;
+            rb.ReachStep = owner._stepCount;
+            rb.ReachShape = shape;
+            rb.ReachMin = min;
+            rb.ReachMax = max;
+        }
     }
 
     /// <summary>Sorts Jitter's contacts into solid contacts and trigger overlaps; trigger pairs never push.</summary>

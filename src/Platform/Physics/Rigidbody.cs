@@ -25,6 +25,11 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
 
     internal JBody? Body;
+
+    // The physics world's pair filter: this body's reach for the current step, worked out once.
+    internal long ReachStep = -1;
+    internal Jitter2.Collision.Shapes.RigidBodyShape? ReachShape;
+    internal Vector3 ReachMin, ReachMax;
     internal readonly List<Collider> Colliders = new();
     internal readonly List<WheelCollider> Wheels = new();
     internal int WrittenVersion = -1;

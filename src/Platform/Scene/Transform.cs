@@ -21,6 +21,9 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform changes: a cheap "has anything moved since" test for caches over many transforms.</summary>
+    internal static long AnyVersion { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -328,8 +331,15 @@ public class Transform : Component
         for (int i = 0; i < _children.Count; i++) _children[i].NotifyParentChanged();
     }
 
+    internal override void DestroyInternal()
+    {
+        AnyVersion++;
+        base.DestroyInternal();
+    }
+
     protected void Invalidate()
     {
+        AnyVersion++;
         if (_worldDirty && _inverseDirty)
         {
             Version++;

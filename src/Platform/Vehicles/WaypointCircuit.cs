@@ -202,8 +202,14 @@ public sealed class WaypointCircuit : Behaviour
 
     private void EnsureBuilt()
     {
+        // Fingerprinting every waypoint costs a pass over them; skip it while no transform anywhere has changed
+        // (drivers ask for many route points a step).
+        if (_builtCount == _waypoints.Count && _checkedAt == Transform.AnyVersion) return;
         if (_builtCount != _waypoints.Count || _builtStamp != Stamp()) Rebuild();
+        _checkedAt = Transform.AnyVersion;
     }
+
+    private long _checkedAt = -1;
 
     /// <summary>A cheap fingerprint of the waypoints' placement: it changes whenever one of them moves.</summary>
     private long Stamp()

@@ -12,7 +12,7 @@ internal sealed class FrontEndFixture : IDisposable
 {
     private readonly string _dir;
 
-    public FrontEndFixture(int levels = 6, string? settingsDir = null, bool load = true)
+    public FrontEndFixture(int levels = 6, string? settingsDir = null, bool load = true, bool gallery = false)
     {
         Globals.ResetAllForTests();
         _dir = settingsDir ?? Path.Combine(Path.GetTempPath(), "front-tests-" + Guid.NewGuid().ToString("N"));
@@ -23,6 +23,7 @@ internal sealed class FrontEndFixture : IDisposable
         _ = MainThreadHelper.Instance;
         var scenes = new List<SceneDefinition> { new(FrontEndScene.SceneName, FrontEndScene.Build) };
         for (int i = 1; i <= levels; i++) scenes.Add(new SceneDefinition("Track " + i, static _ => new SceneObject("Track")));
+        if (gallery) scenes.Add(new SceneDefinition(LevelCatalogue.GallerySceneName, static _ => new SceneObject("Gallery")));
         Scenes = scenes;
         SceneManager.SetBuildList(scenes);
         if (load) Load();

@@ -156,4 +156,35 @@ public sealed class FrontEndFlowTests
         Assert.Equal(1, copies);
         fx.DeleteSettings();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_gallery_button_is_there_only_when_the_build_has_the_gallery_and_the_gallery_is_no_level(bool gallery)
+    {
+        using var fx = new FrontEndFixture(levels: 2, gallery: gallery);
+        var p = fx.Parts;
+        Assert.Equal(2, p.Levels.Buttons.Count);
+        Assert.Equal(gallery, p.Gallery is not null);
+        if (!gallery) return;
+        p.Gallery!.OnClick.Invoke();
+        fx.Host.StepFrames(2);
+        Assert.Equal(LevelCatalogue.GallerySceneName, SceneManager.GetActiveScene().Name);
+        fx.DeleteSettings();
+    }
+
+    [Fact]
+    public void In_the_game_s_build_every_track_is_a_level_and_the_demo_and_gallery_are_not()
+    {
+        using var fx = new FrontEndFixture(load: false);
+        SceneManager.SetBuildList(BuildList.Scenes);
+        Assert.Equal(TrackSceneBuilder.TrackFiles.Length, LevelCatalogue.LevelCount());
+        Assert.Equal(Tarvello.Gui.Gallery.GalleryScene.BuildIndex, LevelCatalogue.GalleryBuildIndex());
+        Assert.True(LevelCatalogue.GalleryBuildIndex() > TrackSceneBuilder.TrackFiles.Length);
+        var first = LevelCatalogue.Describe(1);
+        Assert.Equal(("Harbour Ring", "Race \u2022 3 laps"), (first.Name, first.Detail));
+        Assert.StartsWith("Time trial \u2022 ", LevelCatalogue.Describe(3).Detail);
+        Assert.StartsWith("Elimination \u2022 ", LevelCatalogue.Describe(5).Detail);
+        fx.DeleteSettings();
+    }
 }

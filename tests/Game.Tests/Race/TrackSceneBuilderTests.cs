@@ -104,6 +104,18 @@ public sealed class TrackSceneBuilderTests : IDisposable
             _host.StepSeconds(3f, 0.02f);
             UniversalInput.ReleaseAll();
             Assert.True(System.Numerics.Vector3.Distance(start, player.Root.Transform.Position) > 10f, "the accelerate flag drives the player's car");
+
+            // Nitro: the flame shows while the boost runs and goes out when it stops.
+            var flame = player.Root.Transform.Find("Nitro Flame")!.SceneObject.GetComponent<MeshRenderer>()!;
+            Assert.False(flame.Enabled);
+            player.PlayerNitro!.SetLevel(50f);
+            UniversalInput.NitroKey = true;
+            _host.StepFrames(10, 0.02f);
+            Assert.True(flame.Enabled);
+            Assert.True(player.PlayerNitro.NitroLevel < 50f);
+            UniversalInput.NitroKey = false;
+            _host.StepFrames(3, 0.02f);
+            Assert.False(flame.Enabled);
         }
         finally
         {

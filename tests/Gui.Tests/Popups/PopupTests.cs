@@ -206,6 +206,19 @@ public class PopupTests
     }
 
     [Fact]
+    public void An_instance_destroyed_outside_a_scene_load_is_never_handed_out_again()
+    {
+        using var f = new GuiFixture();
+        RegisterTemplate();
+        var first = Get();
+        EngineObject.DestroyImmediate(first.SceneObject);
+        var next = Get();
+        Assert.True(next.IsAlive);
+        Assert.NotSame(first, next);
+        Assert.Equal(1, PopupManager.PooledCount(Path));
+    }
+
+    [Fact]
     public void A_path_without_a_popup_template_gives_no_popup()
     {
         using var f = new GuiFixture();

@@ -236,6 +236,31 @@ public class PhysicsWorldTests
         Assert.InRange(faller.Transform.Position.Y, 1.4f, 1.6f);
     }
 
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(40f)]
+    public void FastBodyIsStoppedByAThinWallAndSpinningBodyByTheGround(float speed)
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(60f);
+        // A one-triangle-thick wall across the path at x = 10, as barriers are built.
+        var wall = new SceneObject("Wall").AddComponent<MeshCollider>();
+        wall.SetMesh(new[] { new Vector3(10, 0, -20), new Vector3(10, 6, -20), new Vector3(10, 6, 20), new Vector3(10, 0, 20) }, new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 });
+        var rb = PhysicsFixture.DynamicBox("Racer", new Vector3(0, 0.6f, 0), new Vector3(1.8f, 0.6f, 4f), mass: 1200f);
+        rb.ContinuousCollision = true;
+        rb.UseGravity = false;
+        host.Step(0.02f);
+        rb.Velocity = new Vector3(speed, 0, 0);
+        host.StepSeconds(1.5f, 0.02f);
+        Assert.True(rb.Transform.Position.X < 10f, $"the body went through the wall at {speed} m/s (x = {rb.Transform.Position.X})");
+
+        var spinner = PhysicsFixture.DynamicBox("Spinner", new Vector3(-30, 1.5f, 0), new Vector3(0.4f, 0.4f, 6f), mass: 50f);
+        host.Step(0.02f);
+        spinner.AngularVelocity = new Vector3(speed, 0, 0);
+        host.StepSeconds(2f, 0.02f);
+        Assert.True(spinner.Transform.Position.Y > 0.1f, $"the spinning body sank through the ground (y = {spinner.Transform.Position.Y})");
+    }
+
     [Fact]
     public void ForcesTeleportsAndRemoval()
     {

@@ -31,4 +31,23 @@ public sealed class ToolkitDemo : Behaviour
     public DemoMenu Menu { get; internal set; } = null!;
 
     internal List<Button> GridButtonList => _gridButtons;
+
+    private bool _leaving;
+
+    /// <summary>Returns to the front end (the Back button, and the Escape key while no menu is open).</summary>
+    public void GoBack()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Log.Write("Back to the front end");
+        SceneManager.LoadScene(0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Platform.Input.Input.GetKeyDown(Platform.Input.Key.Escape)) return;
+        // Escape closes an open menu first, as a click outside it would.
+        if (Menu is { IsAlive: true, IsShowing: true }) Menu.Toggle();
+        else GoBack();
+    }
 }

@@ -88,11 +88,7 @@ public static class ToolkitDemoScene
         var back = demo.Back.RectTransform!;
         back.AnchorMin = back.AnchorMax = back.Pivot = new Vector2(1, 0.5f);
         back.AnchoredPosition = new Vector2(-20, 1.5f);
-        demo.Back.OnClick.AddListener(() =>
-        {
-            demo.Log.Write("Back to the front end");
-            SceneManager.LoadScene(0);
-        });
+        demo.Back.OnClick.AddListener(demo.GoBack);
     }
 
     private static void BuildFooter(RectTransform root, ToolkitDemo demo)
@@ -108,7 +104,7 @@ public static class ToolkitDemoScene
         var status = Label(footer, "Ready", 16, TextAnchor.MiddleLeft, DemoStyle.TextColor);
         Place(status.RectTransform!, Vector2.Zero, new Vector2(0.7f, 1), new Vector2(24, 0), Vector2.Zero);
         demo.Log.StatusLine = status;
-        var hint = Label(footer, "Mouse, or arrow keys and Enter", 14, TextAnchor.MiddleRight, DemoStyle.Muted);
+        var hint = Label(footer, "Mouse, or arrow keys and Enter · Esc goes back", 14, TextAnchor.MiddleRight, DemoStyle.Muted);
         Place(hint.RectTransform!, new Vector2(0.6f, 0), Vector2.One, Vector2.Zero, new Vector2(-24, 0));
     }
 
@@ -354,8 +350,9 @@ public static class ToolkitDemoScene
         // Joystick: a disc whose handle follows the pointer; its value is shown below it.
         var stick = DefaultControls.CreateElement("Joystick", body, new Vector2(128, 128));
         stick.AnchorMin = stick.AnchorMax = new Vector2(0, 1);
-        stick.Pivot = new Vector2(0, 1);
-        stick.AnchoredPosition = new Vector2(4, -4);
+        // The stick's values are positions from its pivot, so the pivot must be its centre.
+        stick.Pivot = new Vector2(0.5f, 0.5f);
+        stick.AnchoredPosition = new Vector2(4 + 64, -4 - 64);
         var stickBase = stick.SceneObject.AddComponent<Image>();
         stickBase.Texture = DemoStyle.Disc;
         stickBase.Color = DemoStyle.PanelInset;
@@ -364,7 +361,6 @@ public static class ToolkitDemoScene
         var joystick = stick.SceneObject.AddComponent<Joystick>();
         joystick.TransitionMode = Selectable.Transition.None;
         joystick.HandleRectTransform = handle.RectTransform;
-        // Half the handle stays inside the disc at full travel.
         joystick.MinValue = new Vector2(-1, -1);
         joystick.MaxValue = new Vector2(1, 1);
         demo.Joystick = joystick;
@@ -373,7 +369,15 @@ public static class ToolkitDemoScene
         value.RectTransform.Pivot = new Vector2(0, 1);
         value.RectTransform.SizeDelta = new Vector2(136, 20);
         value.RectTransform.AnchoredPosition = new Vector2(0, -138);
-        joystick.OnValueChanged.AddListener(v => value.Value = FormatStick(v));
+        // The label changes only when the shown hundredths do, not on every pointer move.
+        var shown = new Vector2(float.NaN);
+        joystick.OnValueChanged.AddListener(v =>
+        {
+            var rounded = new Vector2(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+            if (rounded == shown) return;
+            shown = rounded;
+            value.Value = FormatStick(rounded);
+        });
 
         var right = DefaultControls.CreateElement("Controls", body, Vector2.Zero);
         right.AnchorMin = new Vector2(1, 0);
@@ -493,7 +497,8 @@ public static class ToolkitDemoScene
 
     private static Text Label(Transform parent, string value, int size, TextAnchor alignment, Color color, FontStyle style = FontStyle.Normal)
     {
-        var text = DefaultControls.CreateText(value.Length > 24 ? value[..24] : value, parent, Vector2.Zero, value, size, alignment);
+        var name = System.Text.RegularExpressions.Regex.Replace(value, "<[^>]*>", string.Empty);
+        var text = DefaultControls.CreateText(name.Length > 24 ? name[..24] : name, parent, Vector2.Zero, value, size, alignment);
         text.Color = color;
         text.FontStyle = style;
         text.RaycastTarget = false;

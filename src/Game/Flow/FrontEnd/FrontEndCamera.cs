@@ -12,7 +12,7 @@ public sealed class FrontEndCamera : Behaviour
     /// <summary>Where the camera sits around the stand and where on screen the stand appears.</summary>
     public readonly record struct Framing(float Yaw, float Distance, float Height, float ShiftRight, float ShiftUp);
 
-    public static readonly Framing StartFraming = new(-30f, 9.6f, 2.2f, 2.6f, 0.2f);
+    public static readonly Framing StartFraming = new(-30f, 10.2f, 2.3f, 2.1f, 0.35f);
     public static readonly Framing VehicleFraming = new(-20f, 9.4f, 2.8f, 0f, 0.95f);
     public static readonly Framing LevelFraming = new(-50f, 11.5f, 3.6f, -2.5f, 0.4f);
 

@@ -157,16 +157,16 @@ public static class FrontEndScene
     /// <summary>The in-house promotion in the start screen's corner, hidden until a banner has loaded.</summary>
     private static void BuildPromotion(RectTransform content)
     {
-        var frame = MenuWidgets.Element("Promotion", content, new Vector2(1, 0), new Vector2(-190, 190), new Vector2(320, 310));
+        var frame = MenuWidgets.Element("Promotion", content, new Vector2(1, 0), new Vector2(-150, 150), new Vector2(260, 256));
         var group = frame.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
         group.Interactable = false;
         MenuWidgets.Panel(frame, MenuStyle.Panel).RaycastTarget = false;
-        var caption = MenuWidgets.Element("Caption", frame, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(300, 28));
+        var caption = MenuWidgets.Element("Caption", frame, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(240, 26));
         MenuWidgets.Label(caption, "From the makers", MenuStyle.SmallSize, TextAnchor.MiddleCenter, MenuStyle.TextDim, bold: true);
 
-        var bannerRt = MenuWidgets.Element("In House Banner", frame, new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(300, 250));
+        var bannerRt = MenuWidgets.Element("In House Banner", frame, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(240, 200));
         var raw = bannerRt.SceneObject.AddComponent<RawImage>();
         bannerRt.SceneObject.AddComponent<AspectRatioFitter>();
         var button = bannerRt.SceneObject.AddComponent<Button>();

@@ -3,24 +3,24 @@ using Platform.Scene;
 
 /// <summary>
 /// What the level buttons say about each track: its name and race type. Levels are the build's scenes
-/// after the front end, up to the first scene that is not a track (the library gallery), raced from
-/// the track files of <see cref="TrackSceneBuilder.TrackFiles"/> in that order.
+/// after the front end, one per track file of <see cref="TrackSceneBuilder.TrackFiles"/> in that order;
+/// the scenes after them (the toolkit demo, the library gallery) are no levels.
 /// </summary>
 public static class LevelCatalogue
 {
-    /// <summary>Name of the library's gallery scene, when the build has one.</summary>
-    public const string GallerySceneName = "Gallery";
+    /// <summary>Name of the interface library's gallery scene, when the build has one.</summary>
+    public const string GallerySceneName = Tarvello.Gui.Gallery.GalleryScene.SceneName;
 
     public readonly record struct LevelInfo(int BuildIndex, string Name, string Detail);
 
     private static readonly Dictionary<string, TrackDefinition?> s_tracks = new(StringComparer.Ordinal);
 
-    /// <summary>Number of levels in the build.</summary>
+    /// <summary>Number of levels in the build: the track scenes after the front end, before the demo and gallery scenes.</summary>
     public static int LevelCount()
     {
         var scenes = Engine.Require().BuildList;
         int count = 0;
-        for (int i = 1; i < scenes.Count; i++)
+        for (int i = 1; i < scenes.Count && count < TrackSceneBuilder.TrackFiles.Length; i++)
         {
             if (IsGallery(scenes[i].Name)) break;
             count++;

@@ -17,7 +17,7 @@ public sealed class ToolkitDemoTests : IDisposable
     public ToolkitDemoTests()
     {
         Log.AddSink(_log);
-        _host.LoadScenes(new[] { ToolkitDemoScene.Definition });
+        _host.LoadScenes(new[] { new SceneDefinition("Front End", static _ => { }), ToolkitDemoScene.Definition }, 1);
         _host.StepFrames(2);
         _demo = EngineObject.FindFirstObjectByType<ToolkitDemo>() ?? throw new InvalidOperationException("The demo scene has no root behaviour.");
         Assert.True(_host.StepUntil(() => !_demo.Screens.IsBusy, 3f), "The first screen did not settle.");
@@ -132,6 +132,49 @@ public sealed class ToolkitDemoTests : IDisposable
         Assert.False(_demo.Menu.IsShowing);
     }
 
+    [Fact]
+    public void Dragging_the_stick_past_its_rim_moves_the_handle_to_the_rim_and_shows_the_value()
+    {
+        var stick = (RectTransform)_demo.Joystick.Transform;
+        var centre = Centre(stick);
+        _host.Input.MousePosition = centre;
+        _host.Step();
+        _host.Input.MouseButtons[0] = true;
+        _host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            _host.Input.MousePosition = centre + new Vector2(40f * i, 0);
+            _host.Step();
+        }
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+
+        Assert.Equal(1f, _demo.Joystick.CurrentValue.X, 3);
+        Assert.Equal(0f, _demo.Joystick.CurrentValue.Y, 3);
+        var handle = stick.GetChild(0);
+        Assert.Equal(centre.X + _demo.Joystick.Radius, handle.Position.X, 1);
+        Assert.Equal(centre.Y, handle.Position.Y, 1);
+        Assert.Contains(stick.Parent!.SceneObject.GetComponentsInChildren<Text>(), t => t.Value.StartsWith("x +1.00", StringComparison.Ordinal));
+
+        Click(_demo.CentreStick);
+        Assert.Equal(Vector2.Zero, _demo.Joystick.CurrentValue);
+        Assert.Equal(centre.X, handle.Position.X, 1);
+    }
+
+    [Fact]
+    public void Escape_closes_an_open_menu_first_and_then_leaves_for_the_front_end()
+    {
+        Click(_demo.MenuButton);
+        Tap(Key.Escape);
+        Assert.False(_demo.Menu.IsShowing);
+        Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
+
+        Tap(Key.Escape);
+        _host.Step();
+        Assert.Equal(0, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Single(_log.Entries, e => e.Message == "Back to the front end");
+    }
+
     private void Tap(Key key)
     {
         _host.Input.Keys[(int)key] = true;
@@ -143,14 +186,18 @@ public sealed class ToolkitDemoTests : IDisposable
     /// <summary>Moves the pointer to the centre of <paramref name="target"/>, presses and releases the left button.</summary>
     private void Click(Component target)
     {
-        var corners = new Vector3[4];
-        ((RectTransform)target.Transform).GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
-        _host.Input.MousePosition = centre;
+        _host.Input.MousePosition = Centre((RectTransform)target.Transform);
         _host.Step();
         _host.Input.MouseButtons[0] = true;
         _host.Step();
         _host.Input.MouseButtons[0] = false;
         _host.Step();
+    }
+
+    private static Vector2 Centre(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) * 0.5f, (corners[0].Y + corners[2].Y) * 0.5f);
     }
 }

@@ -165,6 +165,30 @@ public class ScrollingMenuTests
     }
 
     [Fact]
+    public void After_the_window_changes_size_the_menu_still_rests_its_items_in_the_selection_area()
+    {
+        using var rig = new MenuRig();
+        rig.Menu.SelectItem(2, false);
+        rig.F.Canvas.SceneObject.AddComponent<Platform.UI.CanvasScaler>().UiScaleMode = Platform.UI.CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        Platform.App.Screen.SetSize(1600, 900);
+        rig.F.Host.StepFrames(2);
+        var selection = rig.Menu.SelectionArea!.Position;
+        Assert.Equal(selection.X, rig.Items[2].Position.X, 2);
+
+        rig.View.StopMovement();
+        rig.Menu.UpdateAfterDrag();
+        rig.Selected.Clear();
+        Assert.True(rig.Settle());
+        Assert.Equal(2, rig.Menu.SelectedIndex);
+        Assert.Equal(selection.X, rig.Items[2].Position.X, 2);
+        rig.F.Wheel(new Vector2(selection.X, selection.Y), new Vector2(0, -1));
+        rig.Selected.Clear();
+        Assert.True(rig.Settle());
+        Assert.Equal(3, rig.Menu.SelectedIndex);
+        Assert.Equal(selection.X, rig.Items[3].Position.X, 2);
+    }
+
+    [Fact]
     public void Without_a_selection_area_the_menu_reports_it_and_stays_inert()
     {
         using var rig = new MenuRig(withSelectionArea: false);

@@ -26,11 +26,31 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 out vec4 finalColor;
+float coverage(vec2 uv, float w)
+{
+    return smoothstep(-w, w, texture(texture0, uv).a - 0.5);
+}
 void main()
 {
-    float d = texture(texture0, fragTexCoord).a - 0.5;
-    float w = max(length(vec2(dFdx(d), dFdy(d))), 1e-4);
-    float alpha = smoothstep(-w, w, d);
+    // The atlas's fields change by 64/255 per texel and saturate two texels from the edge, so their own
+    // screen derivative says little once text is minified; the pixel's footprint in texels does not.
+    vec2 dx = dFdx(fragTexCoord), dy = dFdy(fragTexCoord);
+    vec2 texels = vec2(textureSize(texture0, 0));
+    float footprint = max(length(dx * texels), length(dy * texels));
+    float w = clamp(footprint * (32.0 / 255.0), 0.02, 0.5);
+    float alpha;
+    if (footprint < 2.0)
+    {
+        alpha = coverage(fragTexCoord, w);
+    }
+    else
+    {
+        // Small text: strokes thinner than a pixel fall between pixel centres, so average four samples
+        // spread over the pixel instead of thresholding one.
+        float ws = clamp(w * 0.5, 0.02, 0.5);
+        alpha = 0.25 * (coverage(fragTexCoord + (-dx - dy) * 0.25, ws) + coverage(fragTexCoord + (dx - dy) * 0.25, ws)
+                      + coverage(fragTexCoord + (-dx + dy) * 0.25, ws) + coverage(fragTexCoord + (dx + dy) * 0.25, ws));
+    }
     finalColor = vec4(fragColor.rgb, fragColor.a * alpha) * colDiffuse;
 }";
 
@@ -182,9 +202,10 @@ void main()
             Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
             float u0 = info.Source.X / atlas.TextureWidth, u1 = (info.Source.X + info.Source.Width) / atlas.TextureWidth;
             float v0 = info.Source.Y / atlas.TextureHeight, v1 = (info.Source.Y + info.Source.Height) / atlas.TextureHeight;
-            // Snap the glyph's corner to whole pixels so thin strokes of small text stay sharp.
+            // Snap the glyph's left edge to a whole pixel so vertical stems of small text stay sharp. Not its
+            // top: rounding that moves small gaps (the dot of an "i") across a pixel row and closes them.
             var corner = Vector3.Transform(new Vector3(left, top, 0), m);
-            var snap = new Vector2(MathF.Round(corner.X) - corner.X, MathF.Round(corner.Y) - corner.Y);
+            var snap = new Vector2(MathF.Round(corner.X) - corner.X, 0f);
             Vertex(m, left + slantTop, top, u0, v0, snap);
             Vertex(m, left + slantBottom, bottom, u0, v1, snap);
             Vertex(m, left + w + slantBottom, bottom, u1, v1, snap);

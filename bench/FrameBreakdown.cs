@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Platform.Backends.Headless;
+using Platform.Loop;
+
+namespace Bench;
+
+/// <summary>Where a headless race frame's time goes, by the engine's phases, from stamps taken between them.</summary>
+public static class FrameBreakdown
+{
+    private enum Stage { Start, Behaviours, Physics, AfterSteps, Frame, Late, End, Count }
+
+    private sealed class Stamps : EngineSystem
+    {
+        public readonly long[] At = new long[(int)Stage.Count];
+        public readonly double[] Sum = new double[(int)Stage.Count];
+        public int Frames;
+        public override int Order => int.MinValue;
+        public override void EarlyFrame() => At[(int)Stage.Start] = Stopwatch.GetTimestamp();
+        public override void PhysicsStep(float dt) => Add(Stage.Behaviours);
+        public override void AfterFixedSteps(float pending) => Add(Stage.AfterSteps);
+        public override void Frame() => Add(Stage.Frame);
+        public override void LateFrame() => Add(Stage.Late);
+        public override void EndOfFrame() { Add(Stage.End); Frames++; }
+
+        public long Last;
+
+        private void Add(Stage s)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (s == Stage.Behaviours && Last == 0) Last = At[(int)Stage.Start];
+            Sum[(int)s] += now - (Last == 0 ? At[(int)Stage.Start] : Last);
+            Last = now;
+            if (s == Stage.End) Last = 0;
+        }
+
+        public void AfterPhysics()
+        {
+            long now = Stopwatch.GetTimestamp();
+            Sum[(int)Stage.Physics] += now - Last;
+            Last = now;
+        }
+    }
+
+    private sealed class AfterPhysicsStamp(Stamps s) : EngineSystem
+    {
+        public override int Order => -99;
+        public override void PhysicsStep(float dt) => s.AfterPhysics();
+    }
+
+    /// <summary>Calls each behaviour's physics step once more per frame, timed, summed by type (it perturbs the race; diagnostics only).</summary>
+    private static void PerType(HeadlessHost host)
+    {
+        var list = (List<Platform.Scene.Behaviour>)typeof(Platform.Scene.Engine).GetField("_behaviours", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Engine)!;
+        var method = typeof(Platform.Scene.Behaviour).GetMethod("OnPhysicsStep", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var sums = new Dictionary<string, (double ticks, int count)>();
+        var call = new Dictionary<Platform.Scene.Behaviour, Action>();
+        foreach (var b in list) call[b] = method.CreateDelegate<Action>(b);
+        const int frames = 300;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step(RaceRig.Step);
+            foreach (var (b, a) in call)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                long t = Stopwatch.GetTimestamp();
+                a();
+                long d = Stopwatch.GetTimestamp() - t;
+                var key = b.GetType().Name;
+                sums.TryGetValue(key, out var v);
+                sums[key] = (v.ticks + d, v.count + 1);
+            }
+        }
+        foreach (var (k, v) in sums.OrderByDescending(x => x.Value.ticks))
+            Console.WriteLine($"  {k}: {v.ticks * 1e6 / Stopwatch.Frequency / frames:0.0} µs a step in all ({v.count / frames} active)");
+    }
+
+    private static void Rays()
+    {
+        var world = Platform.Physics.PhysicsWorld.Current!;
+        var car = TrackSceneBuilder.Current!.Cars[0];
+        var rb = car.Controller.Rigidbody!;
+        var t = car.Root.Transform;
+        const int n = 20000;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) world.Raycast(t.Position + t.Up * 0.2f, t.Forward, out _, 30f, ignore: rb);
+        Console.WriteLine($"  forward 30 m ray: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");
+        sw.Restart();
+        var w = car.Wheels[0].Transform;
+        for (int i = 0; i < n; i++) world.Raycast(w.Position, -t.Up, out _, 0.85f, ignore: rb);
+        Console.WriteLine($"  wheel ray: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");
+        sw.Restart();
+        for (int i = 0; i < n; i++) world.SyncTransforms();
+        Console.WriteLine($"  sync transforms: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");
+    }
+
+    public static void Run(int scene)
+    {
+        using var host = new HeadlessHost();
+        RaceRig.Load(host, scene);
+        RaceRig.StepToStart(host);
+        host.StepFrames(300, RaceRig.Step);
+        var stamps = new Stamps();
+        host.Engine.AddSystem(stamps);
+        host.Engine.AddSystem(new AfterPhysicsStamp(stamps));
+        for (int i = 0; i < 3000; i++) host.Step(RaceRig.Step);
+        double f = 1e6 / Stopwatch.Frequency / stamps.Frames;
+        PerType(host);
+        Rays();
+        Console.WriteLine($"headless race frame (one step each), µs: input and starts to first step {stamps.Sum[(int)Stage.Behaviours] * f:0.0} (behaviours' physics steps included), physics {stamps.Sum[(int)Stage.Physics] * f:0.0}, to after-steps {stamps.Sum[(int)Stage.AfterSteps] * f:0.0}, frame behaviours {stamps.Sum[(int)Stage.Frame] * f:0.0}, late {stamps.Sum[(int)Stage.Late] * f:0.0}, render and end {stamps.Sum[(int)Stage.End] * f:0.0}");
+    }
+}
