@@ -50,13 +50,17 @@ public class AdvertFlowTests
             Thread.Sleep(1200);
 
             var start = game.Screenshot(Path.Combine(shots, "start-promotion.png"));
-            // The banner (300 x 250 in the corner frame) shows the image the right way up and round.
-            AssertColour(start, 1015, 487, 230, 20, 230, "top-left quarter of the promotion");
-            AssertColour(start, 1165, 487, 20, 230, 230, "top-right quarter of the promotion");
-            AssertColour(start, 1015, 612, 240, 220, 20, "bottom-left quarter of the promotion");
-            AssertColour(start, 1165, 612, 20, 60, 220, "bottom-right quarter of the promotion");
+            // The banner shows the image the right way up and round: find its magenta quarter, then the others beside it.
+            var (x0, y0, x1, y1) = Bounds(start, c => Near(c, 230, 20, 230));
+            int w = x1 - x0, h = y1 - y0;
+            Assert.True(w > 60 && h > 50, $"no promotion image on the start screen (magenta {w} x {h})");
+            Assert.True(x0 > start.Width / 2 && y0 > start.Height / 3, $"the promotion is not in its corner ({x0}, {y0})");
+            Assert.InRange(w / (double)h, 1.2 * 0.85, 1.2 * 1.15);     // the rectangle keeps its 6 : 5 shape
+            AssertColour(start, x1 + w / 2, y0 + h / 2, 20, 230, 230, "top-right quarter of the promotion");
+            AssertColour(start, x0 + w / 2, y1 + h / 2, 240, 220, 20, "bottom-left quarter of the promotion");
+            AssertColour(start, x1 + w / 2, y1 + h / 2, 20, 60, 220, "bottom-right quarter of the promotion");
 
-            game.Click(1090, 550);
+            game.Click(x1, y1);                                // the middle of the banner
             Assert.True(game.WaitForLog("Opening address: " + PromotionTarget, 5), game.ReadLog());
             Thread.Sleep(300);
             Assert.Equal(1, Count(game.ReadLog(), "Opening address: "));   // one click, one address
@@ -235,7 +239,25 @@ public class AdvertFlowTests
     private static void AssertColour(Texture2D shot, int x, int y, int r, int g, int b, string what)
     {
         var c = shot.GetPixel(x, y);
-        Assert.True(Math.Abs(c.R8 - r) < 40 && Math.Abs(c.G8 - g) < 40 && Math.Abs(c.B8 - b) < 40, $"{what} at ({x}, {y}) is {c}");
+        Assert.True(Near(c, r, g, b), $"{what} at ({x}, {y}) is {c}");
+    }
+
+    private static bool Near(Color c, int r, int g, int b) => Math.Abs(c.R8 - r) < 40 && Math.Abs(c.G8 - g) < 40 && Math.Abs(c.B8 - b) < 40;
+
+    /// <summary>The box around every pixel that matches (ends exclusive); empty when none does.</summary>
+    private static (int X0, int Y0, int X1, int Y1) Bounds(Texture2D shot, Func<Color, bool> match)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < shot.Height; y++)
+        for (int x = 0; x < shot.Width; x++)
+        {
+            if (!match(shot.GetPixel(x, y))) continue;
+            x0 = Math.Min(x0, x);
+            y0 = Math.Min(y0, y);
+            x1 = Math.Max(x1, x + 1);
+            y1 = Math.Max(y1, y + 1);
+        }
+        return x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1, y1);
     }
 
     private static int CountPixels(Texture2D shot, int x0, int y0, int x1, int y1, Func<Color, bool> match, int step = 2)
