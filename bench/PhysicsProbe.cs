@@ -29,9 +29,6 @@ public static class PhysicsProbe
         world.BroadPhaseFilter = counter;
         Measure(host, tree, "counting");
         Console.WriteLine($"filter calls a step {counter.Calls / 500.0:0.0}, passed {counter.Passed / 500.0:0.0}");
-        counter.Dump = true;
-        host.Step(RaceRig.Step);
-        counter.Dump = false;
         world.BroadPhaseFilter = inner;
         foreach (var thr in new[] { 1f, 2.5f, 5f, 10f })
         {
@@ -51,17 +48,9 @@ public static class PhysicsProbe
     {
         public long Calls, Passed;
 
-        public bool Dump;
-
         public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
         {
             Calls++;
-            if (Dump && a is Jitter2.Collision.Shapes.RigidBodyShape sa && b is Jitter2.Collision.Shapes.RigidBodyShape sb)
-            {
-                var A = sa.WorldBoundingBox; var B = sb.WorldBoundingBox;
-                float gx = Math.Max(A.Min.X - B.Max.X, B.Min.X - A.Max.X), gy = Math.Max(A.Min.Y - B.Max.Y, B.Min.Y - A.Max.Y), gz = Math.Max(A.Min.Z - B.Max.Z, B.Min.Z - A.Max.Z);
-                Console.WriteLine($"    {sa.RigidBody.Tag} / {sb.RigidBody.Tag}: gaps {gx:0.00} {gy:0.00} {gz:0.00}, vel {(System.Numerics.Vector3)sa.Velocity} {(System.Numerics.Vector3)sb.Velocity}");
-            }
             bool keep = inner?.Filter(a, b) ?? true;
             if (keep) Passed++;
             return keep;

@@ -26,12 +26,13 @@ public class FrontEndRaceTests
         var shots = Path.Combine(dir, "checked");
         using (var game = GameProcess.Start(dir, s_quickRace))
         {
-            Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
-            Thread.Sleep(1500);
+            Assert.True(WaitForScreen(game, "Start Screen", 1), game.Output);
+            Thread.Sleep(300);
             AssertDrawn(game.Screenshot(Path.Combine(shots, "start.png")), "start screen");
 
             game.Click(PlayX, PlayY);                       // Play, with the mouse
-            Thread.Sleep(2000);
+            Assert.True(WaitForScreen(game, "Vehicle Select Screen", 1), game.ReadLog());
+            Thread.Sleep(500);
             AssertDrawn(game.Screenshot(Path.Combine(shots, "vehicles.png")), "vehicle selection");
 
             game.Press("Right", SlowHold);                            // focus: the next-vehicle arrow
@@ -41,7 +42,8 @@ public class FrontEndRaceTests
             game.Press("Return", SlowHold);                           // back to the first vehicle
             game.Press("Right", SlowHold);                            // "Race this car"
             game.Press("Return", SlowHold);
-            Thread.Sleep(2000);
+            Assert.True(WaitForScreen(game, "Level Select Screen", 1), game.ReadLog());
+            Thread.Sleep(500);
             var levels = game.Screenshot(Path.Combine(shots, "levels.png"));
             AssertDrawn(levels, "level selection");
             // The test banner of the ads SDK is up beside the grid.
@@ -67,7 +69,8 @@ public class FrontEndRaceTests
             game.Press("Right", SlowHold);                  // from "Next race" to "Main menu"
             game.Press("Return", SlowHold);
             Assert.True(WaitForLogCount(game, "Scene loaded: FrontEnd (#0", 2, 20), game.ReadLog());
-            Thread.Sleep(1500);
+            Assert.True(WaitForScreen(game, "Start Screen", 2), game.ReadLog());
+            Thread.Sleep(300);
             AssertDrawn(game.Screenshot(Path.Combine(shots, "back.png")), "front end after the race");
             Assert.Equal(0, game.Quit());
         }
@@ -80,12 +83,11 @@ public class FrontEndRaceTests
         // A second run with the same settings: level 2 can be chosen, the vehicle choice is kept.
         using (var game = GameProcess.Start(dir, s_quickRace))
         {
-            Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
-            Thread.Sleep(1500);
+            Assert.True(WaitForScreen(game, "Start Screen", 1), game.Output);
             game.Press("Return", SlowHold);                           // Play (focused)
-            Thread.Sleep(2000);
+            Assert.True(WaitForScreen(game, "Vehicle Select Screen", 1), game.ReadLog());
             game.Press("Return", SlowHold);                           // Race this car (focused)
-            Thread.Sleep(2000);
+            Assert.True(WaitForScreen(game, "Level Select Screen", 1), game.ReadLog());
             game.Press("Right", SlowHold);                            // level 2
             game.Press("Return", SlowHold);
             Assert.True(game.WaitForLog("Scene loaded: Pine Hollow (#2", 30), game.ReadLog());
@@ -93,6 +95,38 @@ public class FrontEndRaceTests
             var second = game.ReadLog();
             Assert.DoesNotContain("ERROR", second);
         }
+    }
+
+    [Fact]
+    public void A_locked_vehicle_is_unlocked_only_by_a_video_watched_to_the_end()
+    {
+        var dir = GameProcess.NewConfigDir();
+        using var game = GameProcess.Start(dir);
+        Assert.True(WaitForScreen(game, "Start Screen", 1), game.Output);
+        game.Press("Return", SlowHold);                     // Play
+        Assert.True(WaitForScreen(game, "Vehicle Select Screen", 1), game.ReadLog());
+        game.Press("Right", SlowHold);                      // the next-vehicle arrow
+        game.Press("Return", SlowHold);
+        game.Press("Return", SlowHold);                     // the third vehicle, locked
+        game.Press("Left", SlowHold);                       // its unlock button
+        Thread.Sleep(500);
+        var locked = game.Screenshot(Path.Combine(dir, "checked", "locked.png"));
+        AssertDrawn(locked, "a locked vehicle");
+
+        game.Press("Return", SlowHold);                     // the rewarded video starts
+        Thread.Sleep(1500);
+        game.Press("Escape", SlowHold);                     // closed long before the reward
+        Thread.Sleep(2500);
+        Assert.False(WaitForSetting(dir, "unlocked-Vesper", 1, 1), "a video closed early unlocked the vehicle");
+
+        game.Press("Return", SlowHold);                     // the reloaded video, watched to the end this time
+        Thread.Sleep(8000);
+        game.Press("Escape", SlowHold);
+        Assert.True(WaitForSetting(dir, "unlocked-Vesper", 1, 10), "the watched video did not unlock the vehicle:\n" + game.ReadLog());
+        Assert.Equal(0, game.Quit());
+        var log = game.ReadLog();
+        Assert.DoesNotContain("ERROR", log);
+        Assert.Contains("\"vehicle-index\": 2", File.ReadAllText(Path.Combine(dir, "settings.json")));
     }
 
     private static void AssertDrawn(Texture2D shot, string what)
@@ -108,6 +142,9 @@ public class FrontEndRaceTests
         foreach (Match m in Regex.Matches(log, @"Scene loaded: (.+\(#\d+, \w+\))")) list.Add(m.Groups[1].Value);
         return list;
     }
+
+    /// <summary>Waits for the <paramref name="count"/>-th time the menu screen <paramref name="name"/> has come in.</summary>
+    private static bool WaitForScreen(GameProcess game, string name, int count) => WaitForLogCount(game, "Menu screen shown: " + name, count, 30);
 
     private static bool WaitForLogCount(GameProcess game, string text, int count, double seconds)
     {

@@ -37,6 +37,11 @@ public sealed class MenuManager : Behaviour
 
     protected override void OnStart()
     {
+        AnnounceWhenShown(_startScreen);
+        AnnounceWhenShown(_vehicleSelectScreen);
+        AnnounceWhenShown(_levelSelectScreen);
+        AnnounceWhenShown(_loadingScreen);
+
         Globals.unpause(true);
         Globals.loadingFrontScreen = false;
 
@@ -102,6 +107,14 @@ public sealed class MenuManager : Behaviour
         var screen = _pendingScreen;
         _pendingScreen = null;
         DoTransitionForScreen(screen);
+    }
+
+    /// <summary>One log line each time a menu screen has come in (what the window checks follow).</summary>
+    private static void AnnounceWhenShown(BaseScreen? screen)
+    {
+        if (EngineObject.IsMissing(screen)) return;
+        var s = screen!;
+        s.OnFinishTransitionIn.AddAuthored(() => Platform.Log.Log.InfoFormat("Menu screen shown: {0}", s.SceneObject.Name));
     }
 
     private static void HideWhenCovered(TransitionScreen cover, BaseScreen? screen)

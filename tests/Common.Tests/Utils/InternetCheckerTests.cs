@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform.App;
@@ -10,7 +11,7 @@ namespace Common.Tests.Utils;
 
 public sealed class InternetCheckerTests : IDisposable
 {
-    private readonly InternetCheckerProbeServer _probe = new();
+    private readonly LoopbackHttpServer _probe = new();
     private readonly EngineScope _scope = new();
     private InternetChecker? _checker;
 

@@ -209,6 +209,84 @@ public sealed class AdsSdkTests : IDisposable
         Assert.Empty(list);
     }
 
+    [Fact]
+    public void Simulation_settings_from_text_apply_what_they_read_and_keep_the_rest_with_a_warning()
+    {
+        var log = new Log.CapturingSink();
+        Log.Log.AddSink(log);
+        try
+        {
+            Assert.True(MobileAdsSimulation.Configure("fill-rate=0.25, failure-rate=0.5,latency=0.1-0.3,video-seconds=2.5,reward-after-close=true,network=always,seed=7"));
+            Assert.Equal((0.25, 0.5, 0.1, 0.3, 2.5f, true, true),
+                (MobileAdsSimulation.FillRate, MobileAdsSimulation.FailureRate, MobileAdsSimulation.LoadLatencyMinSeconds,
+                 MobileAdsSimulation.LoadLatencyMaxSeconds, MobileAdsSimulation.RewardedVideoSeconds, MobileAdsSimulation.RewardReportedAfterClose,
+                 MobileAdsSimulation.AssumeNetwork));
+            Assert.True(MobileAdsSimulation.Configure("latency=0.05"));
+            Assert.Equal((0.05, 0.05), (MobileAdsSimulation.LoadLatencyMinSeconds, MobileAdsSimulation.LoadLatencyMaxSeconds));
+
+            log.Clear();
+            // Out of range, unreadable, unknown and empty-named entries change nothing; the good one applies.
+            Assert.False(MobileAdsSimulation.Configure("fill-rate=1.5,video-seconds=NaN,latency=0.3-0.1,colour=red,=1,network=sometimes,failure-rate=0"));
+            Assert.Equal((0.25, 2.5f, 0.05, true, 0.0), (MobileAdsSimulation.FillRate, MobileAdsSimulation.RewardedVideoSeconds,
+                MobileAdsSimulation.LoadLatencyMaxSeconds, MobileAdsSimulation.AssumeNetwork, MobileAdsSimulation.FailureRate));
+            Assert.Equal(6, log.Entries.Count(e => e.Level == Log.LogLevel.Warning));
+            Assert.True(log.Contains(Log.LogLevel.Warning, "'colour=red'"));
+
+            Assert.True(MobileAdsSimulation.Configure(null));
+            Assert.True(MobileAdsSimulation.Configure("  "));
+        }
+        finally
+        {
+            Log.Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void With_the_network_assumed_loads_fill_on_a_machine_that_reports_none()
+    {
+        Application.ReachabilityOverride = NetworkReachability.NotReachable;
+        var failed = new InterstitialAd("unit");
+        failed.OnAdFailedToLoad += Record<AdFailedToLoadEventArgs>("failed");
+        failed.LoadAd(new AdRequest.Builder().Build());
+        Idle();
+        Assert.Equal("Network Error", ((AdFailedToLoadEventArgs)_events.Single().args).Message);
+
+        MobileAdsSimulation.Configure("network=always");
+        var ad = new InterstitialAd("unit");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        Idle();
+        Assert.True(ad.IsLoaded());
+    }
+
+    [Fact]
+    public void The_log_tells_what_the_overlay_shows_and_how_a_video_ended()
+    {
+        var log = new Log.CapturingSink();
+        Log.Log.AddSink(log);
+        try
+        {
+            var video = RewardBasedVideoAd.Instance;
+            Load(video);
+            video.Show();
+            Assert.True(log.Contains(Log.LogLevel.Info, "Ads SDK: showing the rewarded video 'video-unit'."));
+            _host.StepSeconds(1f);
+            AdsOverlay.CloseCurrent();
+            Assert.True(log.Contains(Log.LogLevel.Info, "Ads SDK: the rewarded video 'video-unit' closed after 1.0 s; reward earned: False."));
+
+            var banner = new BannerView("banner-unit", AdSize.Banner, AdPosition.Bottom);
+            log.Clear();
+            banner.Show();                               // already visible: no line
+            banner.Hide();
+            banner.Hide();
+            banner.Show();
+            Assert.Equal(["Ads SDK: banner 'banner-unit' hidden.", "Ads SDK: banner 'banner-unit' shown."], log.Entries.Select(e => e.Message).ToArray());
+        }
+        finally
+        {
+            Log.Log.RemoveSink(log);
+        }
+    }
+
     private sealed class ClickCounter : Behaviour
     {
         public int Clicks;

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Collections;
 using Platform.Backends.Headless;
 using Platform.Rendering;

@@ -26,13 +26,26 @@ public static class RichText
         public Open(Kind kind, Color color = default, float size = 0) { Kind = kind; Color = color; Size = size; }
     }
 
+    [ThreadStatic] private static List<Open>? s_stack;
+    [ThreadStatic] private static System.Text.StringBuilder? s_builder;
+
     /// <summary>Splits <paramref name="text"/> into styled runs (appended to <paramref name="runs"/>, which is cleared first).</summary>
     public static void Parse(string? text, List<RichTextRun> runs)
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
-        var stack = new List<Open>();
-        var sb = new System.Text.StringBuilder();
+        // Most texts (counters, timers) have no markup and change every frame: one run of the text itself.
+        if (text.IndexOf('<') < 0)
+        {
+            runs.Add(new RichTextRun(text, false, false, null, null, TextScript.Normal));
+            return;
+        }
+        var stack = s_stack ??= new List<Open>();
+        var sb = s_builder ??= new System.Text.StringBuilder();
+        stack.Clear();
+        sb.Clear();
+        PendingPop = false;
+        PendingPush = null;
         int i = 0;
         while (i < text.Length)
         {

@@ -1,17 +1,17 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Common.Tests.Utils;
+namespace TestSupport;
 
-/// <summary>Stands in for the probe hosts: a small HTTP server on a free loopback port, one handler per path.</summary>
-public sealed class InternetCheckerProbeServer : IDisposable
+/// <summary>A small HTTP server on a free loopback port; each path answers through its own handler.</summary>
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Dictionary<string, Func<HttpListenerContext, Task>> _routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    public InternetCheckerProbeServer()
+    public LoopbackHttpServer()
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))

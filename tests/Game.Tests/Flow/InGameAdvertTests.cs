@@ -1,0 +1,81 @@
+using Platform.AdsSdk;
+using Platform.Loop;
+using Platform.Scene;
+using Tarvello.Ads.Admob.Runtime;
+using Tarvello.Common.Utils.Runtime;
+
+/// <summary>
+/// Restart and next track with the game's own advert settings (30 s between interstitials): an
+/// interstitial the interval allows comes first and the race loads only once it has closed.
+/// </summary>
+public class InGameAdvertTests
+{
+    [Fact]
+    public void Restart_and_next_track_wait_for_the_interstitial_the_interval_allows_and_go_on_at_once_otherwise()
+    {
+        MobileAdsSimulation.Reset();
+        MobileAdsSimulation.AssumeNetwork = true;
+        MobileAdsSimulation.LoadLatencyMinSeconds = MobileAdsSimulation.LoadLatencyMaxSeconds = 0.005;
+        try
+        {
+            double closedAt;
+            using (var f = new FlowFixture(activeScene: 2))
+            {
+                LoadInterstitial(f);
+                f.Manager.RestartRace();
+                Assert.Equal(FullScreenAdKind.Interstitial, AdsOverlay.Current?.Kind);
+                f.Host.StepFrames(5, 0.05f);
+                Assert.False(f.Loading.IsActive);                      // the race waits behind the advert
+                AdsOverlay.CloseCurrent();
+                closedAt = Time.RealtimeSinceStartupAsDouble;
+                Assert.False(EngineObject.IsMissing(f.Manager));
+                Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
+                f.Host.StepFrames(4, 0.05f);
+                Assert.Equal(2, SceneManager.GetActiveScene().BuildIndex);
+                Assert.True(EngineObject.IsMissing(f.Manager));       // the track was reloaded
+            }
+
+            using (var f = new FlowFixture(activeScene: 1))
+            {
+                LoadInterstitial(f);
+                f.Host.Clock.Advance(closedAt + 10 - f.Host.Clock.Now);
+                f.Manager.NextTrack();                                 // 10 s after the last close: no advert
+                Assert.Null(AdsOverlay.Current);
+                Assert.True(f.Loading.IsActive);
+            }
+
+            using (var f = new FlowFixture(activeScene: 1))
+            {
+                LoadInterstitial(f);
+                f.Host.Clock.Advance(closedAt + 31 - f.Host.Clock.Now);
+                f.Manager.NextTrack();                                 // the interval is over
+                Assert.Equal(FullScreenAdKind.Interstitial, AdsOverlay.Current?.Kind);
+                Assert.Equal(2, Globals.level);
+                f.Host.StepFrames(5, 0.05f);
+                Assert.False(f.Loading.IsActive);
+                AdsOverlay.CloseCurrent();
+                Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
+                f.Host.StepFrames(4, 0.05f);
+                Assert.Equal(2, SceneManager.GetActiveScene().BuildIndex);
+                Assert.True(EngineObject.IsMissing(f.Manager));
+            }
+        }
+        finally
+        {
+            // Leave no loaded interstitial behind for other tests: show the reloaded one and drop it
+            // without a close, so that nothing reloads it.
+            if (AdmobAdsManager.Instance.IsInterstitialReady()) AdmobAdsManager.Instance.ShowInterstitial();
+            MobileAdsSimulation.Reset();
+        }
+    }
+
+    /// <summary>Loads the game's interstitial (the wrapper is process-wide) and runs the dispatcher in this fixture.</summary>
+    private static void LoadInterstitial(FlowFixture f)
+    {
+        _ = MainThreadHelper.Instance;
+        Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
+        if (!AdmobAdsManager.Instance.IsInterstitialReady()) AdmobAdsManager.Instance.LoadInterstitial();
+        Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(AdmobAdsManager.Instance.IsInterstitialReady(), "the game's interstitial did not load");
+    }
+}
