@@ -117,6 +117,27 @@ public class PlayerDataTests
     }
 
     [Fact]
+    public void Crossing_the_line_after_a_time_trial_ran_out_is_no_win_and_unlocks_nothing()
+    {
+        using var f = new RaceFixture(cars: 1, type: RaceData.RaceType.TimeTrial, laps: 1, allowance: 0.2f);
+        Globals.level = 2;
+        SettingsStore.SetInt(PlayerData.MaxLevelKey, 2);
+        var player = f.Cars[0];
+        var results = new List<bool>();
+        player.FinishedRace += results.Add;
+        Globals.startRace();
+        f.Drive(player, -0.5f, 4f);
+        Assert.False(Globals.raceIsOn); // the allowance is out
+        Assert.True(player.IsDead);
+
+        f.Drive(player, 4f, 8.5f);
+        Assert.Empty(results);
+        Assert.False(player.HasFinished);
+        Assert.False(Globals.playerFinished);
+        Assert.Equal(2, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
+    }
+
+    [Fact]
     public void Driving_backwards_never_unpasses_a_waypoint()
     {
         using var f = new RaceFixture();

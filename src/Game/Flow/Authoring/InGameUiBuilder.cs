@@ -67,8 +67,9 @@ public static class InGameUiBuilder
         BuildTouch(touch, parts);
         BuildReady(ready, manager, race, trackName, parts);
         BuildPause(pause, manager, hud, parts);
-        BuildResult(won, manager, won: true, parts);
-        BuildResult(lost, manager, won: false, parts);
+        bool timeTrial = race.raceType == RaceData.RaceType.TimeTrial;
+        BuildResult(won, manager, won: true, timeTrial, parts);
+        BuildResult(lost, manager, won: false, timeTrial, parts);
         BuildCover(cover);
         BuildLoading(loading);
 
@@ -369,7 +370,7 @@ public static class InGameUiBuilder
         return button;
     }
 
-    private static void BuildResult(BaseScreen screen, InGameManager manager, bool won, Parts parts)
+    private static void BuildResult(BaseScreen screen, InGameManager manager, bool won, bool timeTrial, Parts parts)
     {
         var backdrop = UiKit.Panel("Backdrop", screen.Transform, UiKit.Backdrop, rounded: false);
         UiKit.Stretch(backdrop.SceneObject);
@@ -388,7 +389,14 @@ public static class InGameUiBuilder
 
         Text? position = null;
         float rows = -110;
-        if (!won)
+        if (!won && timeTrial)
+        {
+            // A time trial is lost only by running out of time; there is no finishing place to show.
+            var reason = UiKit.Label("Reason", panel.Transform, "OUT OF TIME", 40, TextAnchor.MiddleCenter, UiKit.Accent);
+            UiKit.Place(reason.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(400, 70));
+            rows = -196;
+        }
+        else if (!won)
         {
             var caption = UiKit.Label("Position Caption", panel.Transform, "FINISHED", 16, TextAnchor.MiddleCenter, UiKit.Muted);
             UiKit.Place(caption.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -98), new Vector2(300, 22));
