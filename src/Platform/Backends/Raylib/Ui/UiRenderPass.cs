@@ -98,6 +98,7 @@ void main()
             CanvasWalker.Walk(c, ref v);
             count += v.Count;
         }
+        EndText();
         SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
         // Leave the 2D state raylib starts frames with: culling on, depth test off.
@@ -134,7 +135,11 @@ void main()
         if (rt is null) return;
         var m = rt.LocalToWorldMatrix;
         if (g is TextGraphic text) DrawText(text, m, tint, alpha);
-        else if (g.DrawsSomething) DrawMesh(g, m, tint, alpha);
+        else if (g.DrawsSomething)
+        {
+            EndText();
+            DrawMesh(g, m, tint, alpha);
+        }
     }
 
     private void DrawMesh(Graphic g, in Matrix4x4 m, PColor tint, float alpha)
@@ -173,8 +178,7 @@ void main()
         EnsureShader();
         var baseColor = text.Color;
         Font font = FontOf(text);
-        Rlgl.DrawRenderBatchActive();
-        if (_shaderLoaded) RL.BeginShaderMode(_sdf);
+        BeginText();
         uint boundTexture = uint.MaxValue;
         for (int i = 0; i < glyphs.Count; i++)
         {
@@ -213,8 +217,26 @@ void main()
         }
         if (boundTexture != uint.MaxValue) Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Texts one after another share one switch to the distance-field shader: switching (and the batch
+    // flush it takes) for every text was the pass's main cost with a race display of dozens of texts.
+    private bool _textMode;
+
+    private void BeginText()
+    {
+        if (_textMode) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_shaderLoaded) RL.BeginShaderMode(_sdf);
+        _textMode = true;
+    }
+
+    private void EndText()
+    {
+        if (!_textMode) return;
         Rlgl.DrawRenderBatchActive();
         if (_shaderLoaded) RL.EndShaderMode();
+        _textMode = false;
     }
 
     private void MeshVertex(in UIVertex v, in Matrix4x4 m, PColor tint, float alpha)
