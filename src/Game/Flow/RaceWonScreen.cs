@@ -15,7 +15,7 @@ public class RaceWonScreen : BaseScreen
     protected override void BeginTransitionIn()
     {
         AdvertManager.Instance.ShowBanner();
-        if (SceneManager.GetActiveScene().BuildIndex + 1 == SceneManager.SceneCountInBuildSettings && _nextRaceText != null)
+        if (SceneManager.GetActiveScene().BuildIndex + 1 == InGameManager.RaceSceneCount && _nextRaceText != null)
             _nextRaceText!.text = "Main Menu";
         var race = ResultTexts.Fill(_raceTimeText, _bestLapTimeText);
         // In a time trial the result screen never counts as active (it can be shown again, not hidden).
