@@ -88,9 +88,10 @@ public class InGameManager : Behaviour
     public void NextTrack()
     {
         Globals.loadingFrontScreen = false;
-        int scenes = SceneManager.SceneCountInBuildSettings;
-        // After the last track the front end (scene 0) comes next.
-        Globals.level = scenes > 0 ? (Globals.level + 1) % scenes : 0;
+        // The levels are the front end (scene 0) and the tracks after it; the scenes that follow the
+        // tracks (toolkit demo, gallery) are none. After the last track the front end comes next.
+        int scenes = LevelCatalogue.LevelCount() + 1;
+        Globals.level = (Globals.level + 1) % scenes;
         AdvertManager.Instance.ShowInterstitial(false, _continueAfterAdvert ??= ContinueAfterAdvert);
     }
 
