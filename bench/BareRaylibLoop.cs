@@ -36,12 +36,12 @@ public static unsafe class BareRaylibLoop
         public bool Transparent;
     }
 
-    /// <summary>Child entry: --bare-loop REPLAY --scene N --cars N --bench-out FILE --bench-warmup W.</summary>
+    /// <summary>Child entry: --bare-loop REPLAY --scene N --grid N --bench-out FILE --bench-warmup W.</summary>
     public static int RunChild(CommandLine cmd)
     {
         var replay = FrameRecord.Load(cmd.Get("bare-loop")!);
         int sceneIndex = cmd.TryGetInt("scene", out int s) ? s : 1;
-        int cars = cmd.TryGetInt("cars", out int c) ? c : RaceRig.Cars;
+        int cars = cmd.TryGetInt("grid", out int c) ? c : RaceRig.Cars;
         int warmup = cmd.TryGetInt("bench-warmup", out int w) ? w : 300;
         var outPath = cmd.Get("bench-out") ?? throw new ArgumentException("--bench-out is needed");
         var shotPath = cmd.Get("screenshot");

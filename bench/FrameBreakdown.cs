@@ -88,6 +88,18 @@ public static class FrameBreakdown
         var w = car.Wheels[0].Transform;
         for (int i = 0; i < n; i++) world.Raycast(w.Position, -t.Up, out _, 0.85f, ignore: rb);
         Console.WriteLine($"  wheel ray: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");
+        int calls = 0;
+        Jitter2.Collision.DynamicTree.RayCastFilterPre count = _ => { calls++; return true; };
+        var tree = world.JitterWorld.DynamicTree;
+        tree.RayCast(w.Position, -t.Up, 0.85f, count, null, out _, out _, out _);
+        Console.WriteLine($"  wheel ray candidates: {calls}");
+        calls = 0;
+        tree.RayCast(t.Position + t.Up * 0.2f, t.Forward, 30f, count, null, out _, out _, out _);
+        Console.WriteLine($"  forward ray candidates: {calls}");
+        sw.Restart();
+        Jitter2.Collision.DynamicTree.RayCastFilterPre none = _ => true;
+        for (int i = 0; i < n; i++) tree.RayCast(w.Position, -t.Up, 0.85f, none, null, out _, out _, out _);
+        Console.WriteLine($"  bare tree wheel ray: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");
         sw.Restart();
         for (int i = 0; i < n; i++) world.SyncTransforms();
         Console.WriteLine($"  sync transforms: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");

@@ -42,7 +42,7 @@ public static class WindowBench
                 {
                     var gameOut = Path.Combine(dir, $"game-{t}-{r}.txt");
                     var bareOut = Path.Combine(dir, $"bare-{t}-{r}.txt");
-                    RunGame(dir, t, gameOut, Msaa(msaa, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--autopilot", "--no-vsync", "--size", "1280x720",
+                    RunGame(dir, t, gameOut, Msaa(msaa, "--scene", Inv(scene), "--grid", Inv(RaceRig.Cars), "--autopilot", "--no-vsync", "--size", "1280x720",
                         "--bench-frames", Inv(frames), "--bench-warmup", Inv(warmup)));
                     var game = FrameRecord.Load(gameOut);
                     RunBare(t, gameOut, bareOut, scene, warmup, msaa);
@@ -136,7 +136,7 @@ public static class WindowBench
     private static void RunBare(int threads, string replay, string outPath, int scene, int warmup, bool msaa)
     {
         var self = SelfCommand();
-        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--cars", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup), "--msaa", msaa ? "1" : "0" };
+        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--grid", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup), "--msaa", msaa ? "1" : "0" };
         Run((self.file, Array.Empty<string>()), args, threads, "the bare loop");
     }
 

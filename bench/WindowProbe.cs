@@ -47,7 +47,7 @@ public static class WindowProbe
     public static int Run(int scene, int frames)
     {
         RaceRig.UseScratchSettings();
-        var args = new[] { "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--cars", "8", "--autopilot", "--offline" };
+        var args = new[] { "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--grid", "8", "--autopilot", "--offline" };
         var cmd = new CommandLine(args, new[] { "autopilot", "offline" });
         Environment.SetEnvironmentVariable("KERBLINE_OFFLINE", "1");
         using var host = new RaylibHost(new WindowOptions { VSync = false, Width = 1280, Height = 720 });

@@ -23,8 +23,13 @@ public static class GameSetup
         if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
         if (cmd.Get("cars") is not null)
         {
-            if (cmd.TryGetInt("cars", out int cars)) TrackSceneBuilder.CarCountOverride = cars;
-            else Platform.Log.Log.Warning("--cars takes a number of cars, 1 to 8; racing each track's own number.");
+            if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
+            else Platform.Log.Log.Warning("--cars takes a number of cars; racing each track's own number.");
+        }
+        if (cmd.Get("grid") is not null)
+        {
+            if (cmd.TryGetInt("grid", out int grid)) TrackSceneBuilder.CarCountOverride = grid;
+            else Platform.Log.Log.Warning("--grid takes a number of cars, 1 to 8; racing each track's own number.");
         }
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);

@@ -124,7 +124,7 @@ public static class Program
               --gallery              start in the interface library's gallery
               --ui-demo              start in the interface toolkit's demonstration scene
               --frames N             quit after N frames
-              --cars N               race N cars (1 to 8) on every track instead of its own number
+              --grid N               race N cars (1 to 8) on every track instead of its own number
               --bench-out FILE       record frame times, allocation and memory to FILE, then quit
               --bench-frames N       frames to record (default 1000)
               --bench-warmup N       frames before recording starts (default 300)

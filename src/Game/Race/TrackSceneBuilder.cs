@@ -142,7 +142,8 @@ public static class TrackSceneBuilder
             Platform.Log.Log.WarningFormat("A grid of {0} cars is not possible (1 to {1}); racing the track's own {2}.", cars, TrackFile.MaxCars, track.cars);
             return;
         }
-        if (track.raceType == RaceData.RaceType.Elimination && cars < 2) return;
+        // An elimination needs someone to knock out.
+        if (track.raceType == RaceData.RaceType.Elimination) cars = Math.Max(2, cars);
         track.cars = cars;
         if (track.playerIndex >= cars) track.playerIndex = cars - 1;
     }

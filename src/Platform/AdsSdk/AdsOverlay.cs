@@ -8,7 +8,7 @@ namespace Platform.AdsSdk;
 
 /// <summary>
 /// What the ads SDK puts over the game: the banners on screen and at most one full-screen advert.
-/// While a full-screen advert shows it takes the mouse and keyboard (<see cref="CapturesInput"/>): the
+/// While a full-screen advert shows it takes the mouse, keyboard and gamepad (<see cref="CapturesInput"/>): the
 /// close button (or Escape) closes it and the game underneath sees no input until every button is
 /// released. A click on a banner opens its advertiser page. All layout is in pixels, origin top-left.
 /// </summary>
@@ -178,6 +178,7 @@ internal sealed class AdsOverlaySystem : EngineSystem
     private static bool AnyHeld(InputFrame frame)
     {
         if (frame.MouseButtons[0] || frame.MouseButtons[1] || frame.MouseButtons[2]) return true;
+        if (MathF.Abs(frame.GamepadLeftStick.X) > 0.5f || MathF.Abs(frame.GamepadLeftStick.Y) > 0.5f) return true;
         var keys = frame.Keys;
         for (int i = 0; i < keys.Length; i++) if (keys[i]) return true;
         return false;

@@ -151,8 +151,9 @@ public sealed class InputSystem
     };
 
     /// <summary>
-    /// Hides this frame's keys, buttons, touches, scroll and typed text from everything that reads input
-    /// after the call (an overlay on top of the game has taken them).
+    /// Hides this frame's keys, buttons, touches, scroll, typed text and gamepad stick (with the axes
+    /// made from them) from everything that reads input after the call (an overlay on top of the game
+    /// has taken them).
     /// </summary>
     public void SuppressFrame()
     {
@@ -160,6 +161,9 @@ public sealed class InputSystem
         Array.Clear(_current.MouseButtons);
         _current.Scroll = default;
         _current.Text.Clear();
+        _current.GamepadLeftStick = default;
+        _verticalSmoothed = 0;
+        _horizontalSmoothed = 0;
         _touchCount = 0;
     }
 

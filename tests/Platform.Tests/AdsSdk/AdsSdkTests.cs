@@ -150,6 +150,27 @@ public sealed class AdsSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_gamepad_stick_stays_with_a_full_screen_advert_until_it_is_let_go()
+    {
+        var counter = new SceneObject("Game").AddComponent<ClickCounter>();
+        var ad = new InterstitialAd("unit");
+        ad.LoadAd(new AdRequest.Builder().Build());
+        Idle();
+        ad.Show();
+        _host.Input.GamepadPresent = true;
+        _host.Input.GamepadLeftStick = new Vector2(1, 0);   // held while the advert is up ...
+        _host.StepFrames(10);
+        AdsOverlay.CloseCurrent();
+        _host.StepFrames(10);                               // ... and after it has gone, until let go
+        Assert.Equal(0f, counter.Stick);
+        _host.Input.GamepadLeftStick = Vector2.Zero;
+        _host.Step();
+        _host.Input.GamepadLeftStick = new Vector2(1, 0);
+        _host.Step();
+        Assert.Equal(1f, counter.Stick);
+    }
+
+    [Fact]
     public void Escape_closes_an_interstitial_and_a_second_show_while_one_is_up_is_refused()
     {
         var a = new InterstitialAd("a");
@@ -291,9 +312,11 @@ public sealed class AdsSdkTests : IDisposable
     {
         public int Clicks;
         public int Keys;
+        public float Stick;
 
         protected internal override void OnFrame()
         {
+            Stick = MathF.Max(Stick, MathF.Max(MathF.Abs(Input.Input.System.GamepadLeftStick.X), MathF.Abs(Input.Input.GetAxis("Horizontal"))));
             if (Input.Input.GetMouseButtonDown(0)) Clicks++;
             if (Input.Input.GetKeyDown(Key.Space)) Keys++;
         }
