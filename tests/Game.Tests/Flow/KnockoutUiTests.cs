@@ -22,6 +22,8 @@ public sealed class KnockoutUiTests
         Assert.Contains("OUT OF TIME", texts);
         Assert.DoesNotContain("FINISHED", texts);
         Assert.DoesNotContain("-", texts);
+        // Enter on the lose screen retries the track rather than moving on to one not yet won.
+        Assert.Equal("Race Lost Screen Restart", Platform.UI.EventSystems.EventSystem.Current!.CurrentSelectedObject!.Name);
     }
 
     [Fact]
