@@ -139,7 +139,7 @@ public class AdvertFlowTests
     }
 
     [Fact]
-    public void Result_screens_carry_the_banner_and_restart_shows_an_interstitial_the_interval_allows_before_the_race_reloads()
+    public void Result_screens_carry_the_banner_and_restart_shows_an_interstitial_the_interval_allows_over_the_reload()
     {
         var dir = GameProcess.NewConfigDir();
         var shots = Path.Combine(dir, "checked");
@@ -154,20 +154,20 @@ public class AdvertFlowTests
         var result = game.Screenshot(Path.Combine(shots, "result.png"));
         Assert.True(ShowsBanner(result), "no banner on the result screen");
 
-        // The first interstitial is never held back; the race reloads only once it has closed.
+        // The first interstitial is never held back; the race reloads behind it.
         game.Click(ResultRestartX, ResultRestartY);
         Assert.True(game.WaitForLog("Ads SDK: showing the interstitial", 5), game.ReadLog());
+        Assert.True(WaitForCount(game, track, 2, 20), game.ReadLog());
         Thread.Sleep(1000);
         var advert = game.Screenshot(Path.Combine(shots, "interstitial.png"));
         AssertInterstitial(advert);
-        Assert.Equal(1, Count(game.ReadLog(), track));
-        game.Click(AdCloseX, AdCloseY);
-        Assert.True(WaitForCount(game, track, 2, 20), game.ReadLog());
         var log = game.ReadLog();
-        int closed = log.IndexOf("Ads SDK: the interstitial", StringComparison.Ordinal);
+        int shown = log.IndexOf("Ads SDK: showing the interstitial", StringComparison.Ordinal);
         int hidden = log.LastIndexOf($"Ads SDK: banner '{BannerUnit}' hidden.", StringComparison.Ordinal);
         int reloaded = log.LastIndexOf(track, StringComparison.Ordinal);
-        Assert.True(closed >= 0 && closed < hidden && hidden < reloaded, "expected: advert closed, banner hidden by the loading screen, then the reload:\n" + log);
+        Assert.True(shown >= 0 && shown < hidden && hidden < reloaded, "expected: advert shown, banner hidden by the loading screen, then the reload:\n" + log);
+        game.Click(AdCloseX, AdCloseY);
+        Assert.True(game.WaitForLog("Ads SDK: the interstitial '", 10), game.ReadLog());
         Thread.Sleep(1000);
         Assert.False(ShowsBanner(game.Screenshot(Path.Combine(shots, "reloaded.png"))), "the banner came along into the new race");
 

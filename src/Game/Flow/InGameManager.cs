@@ -19,7 +19,6 @@ public class InGameManager : Behaviour
     private PlayerSwitchCamera? _playerSwitchCamera;
     private Action? _onRaceWon;
     private Action? _onRaceLost;
-    private Action? _continueAfterAdvert;
 
     public ReadyScreen? ReadyScreen { get => _readyScreen; set => _readyScreen = value; }
     public InGameScreen? InGameScreen { get => _inGameScreen; set => _inGameScreen = value; }
@@ -81,25 +80,25 @@ public class InGameManager : Behaviour
     // loads once the player has closed it, not behind it. Without an advert the continuation runs at once.
     public void RestartRace()
     {
+        // The advert (if the interval allows one) shows over the loading; the flow does not wait for it.
+        AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
-        AdvertManager.Instance.ShowInterstitial(false, _continueAfterAdvert ??= ContinueAfterAdvert);
+        ShowLoadingScreen();
     }
 
     public void NextTrack()
     {
+        AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
-        // The levels are the front end (scene 0) and the tracks after it; the scenes that follow the
-        // tracks (toolkit demo, gallery) are none. After the last track the front end comes next.
-        int scenes = LevelCatalogue.LevelCount() + 1;
-        Globals.level = (Globals.level + 1) % scenes;
-        AdvertManager.Instance.ShowInterstitial(false, _continueAfterAdvert ??= ContinueAfterAdvert);
+        // The race scenes are the front end and the tracks; the scenes after them (the toolkit demo and
+        // the gallery) are not levels. After the last track the front end (scene 0) comes next.
+        int scenes = RaceSceneCount;
+        Globals.level = scenes > 0 ? (Globals.level + 1) % scenes : 0;
+        ShowLoadingScreen();
     }
 
-    private void ContinueAfterAdvert()
-    {
-        // The advert closes on a later frame; by then this scene may have been left another way.
-        if (IsAlive) ShowLoadingScreen();
-    }
+    /// <summary>The front end plus the track scenes: the scenes a race can lead to.</summary>
+    public static int RaceSceneCount => Math.Min(SceneManager.SceneCountInBuildSettings, 1 + LevelCatalogue.LevelCount());
 
     public void MainMenu()
     {

@@ -1,7 +1,7 @@
 using Platform.Scene;
 using Tarvello.Common.Data.Runtime;
 
-/// <summary>The win screen: race time and best lap; on the last track the next-race button reads "Main Menu".</summary>
+/// <summary>The win screen: race time and best lap; on the last track of the build the next-race button reads "Main Menu".</summary>
 public class RaceWonScreen : BaseScreen
 {
     private TextField? _raceTimeText;
@@ -15,8 +15,7 @@ public class RaceWonScreen : BaseScreen
     protected override void BeginTransitionIn()
     {
         AdvertManager.Instance.ShowBanner();
-        // On the last track (the build's later demo and gallery scenes are no levels) the next race is the menu.
-        if (SceneManager.GetActiveScene().BuildIndex == LevelCatalogue.LevelCount() && _nextRaceText != null)
+        if (SceneManager.GetActiveScene().BuildIndex + 1 == InGameManager.RaceSceneCount && _nextRaceText != null)
             _nextRaceText!.text = "Main Menu";
         var race = ResultTexts.Fill(_raceTimeText, _bestLapTimeText);
         // In a time trial the result screen never counts as active (it can be shown again, not hidden).

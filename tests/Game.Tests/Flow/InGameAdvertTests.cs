@@ -6,12 +6,12 @@ using Tarvello.Common.Utils.Runtime;
 
 /// <summary>
 /// Restart and next track with the game's own advert settings (30 s between interstitials): an
-/// interstitial the interval allows comes first and the race loads only once it has closed.
+/// interstitial the interval allows shows over the loading, and the flow goes on behind it.
 /// </summary>
 public class InGameAdvertTests
 {
     [Fact]
-    public void Restart_and_next_track_wait_for_the_interstitial_the_interval_allows_and_go_on_at_once_otherwise()
+    public void Restart_and_next_track_show_the_interstitial_the_interval_allows_and_load_behind_it()
     {
         MobileAdsSimulation.Reset();
         MobileAdsSimulation.AssumeNetwork = true;
@@ -24,15 +24,15 @@ public class InGameAdvertTests
                 LoadInterstitial(f);
                 f.Manager.RestartRace();
                 Assert.Equal(FullScreenAdKind.Interstitial, AdsOverlay.Current?.Kind);
-                f.Host.StepFrames(5, 0.05f);
-                Assert.False(f.Loading.IsActive);                      // the race waits behind the advert
+                Assert.True(f.Loading.IsActive);                       // the flow does not wait for the advert
+                f.Host.StepFrames(10, 0.05f);
+                Assert.Equal(2, SceneManager.GetActiveScene().BuildIndex);
+                Assert.True(EngineObject.IsMissing(f.Manager));       // the track was reloaded behind it
+                Assert.NotNull(AdsOverlay.Current);
                 AdsOverlay.CloseCurrent();
                 closedAt = Time.RealtimeSinceStartupAsDouble;
-                Assert.False(EngineObject.IsMissing(f.Manager));
                 Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
-                f.Host.StepFrames(4, 0.05f);
-                Assert.Equal(2, SceneManager.GetActiveScene().BuildIndex);
-                Assert.True(EngineObject.IsMissing(f.Manager));       // the track was reloaded
+                f.Host.StepFrames(2, 0.05f);                           // the close reaches the main thread
             }
 
             using (var f = new FlowFixture(activeScene: 1))
@@ -51,13 +51,12 @@ public class InGameAdvertTests
                 f.Manager.NextTrack();                                 // the interval is over
                 Assert.Equal(FullScreenAdKind.Interstitial, AdsOverlay.Current?.Kind);
                 Assert.Equal(2, Globals.level);
-                f.Host.StepFrames(5, 0.05f);
-                Assert.False(f.Loading.IsActive);
-                AdsOverlay.CloseCurrent();
-                Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
-                f.Host.StepFrames(4, 0.05f);
+                Assert.True(f.Loading.IsActive);
+                f.Host.StepFrames(10, 0.05f);
                 Assert.Equal(2, SceneManager.GetActiveScene().BuildIndex);
                 Assert.True(EngineObject.IsMissing(f.Manager));
+                AdsOverlay.CloseCurrent();
+                Assert.True(AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
             }
         }
         finally

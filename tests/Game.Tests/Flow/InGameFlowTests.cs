@@ -209,6 +209,15 @@ public class InGameFlowTests
     }
 
     [Fact]
+    public void In_the_shipped_build_the_last_track_leads_to_the_front_end_not_to_the_demo_or_gallery()
+    {
+        using var host = new Platform.Backends.Headless.HeadlessHost();
+        SceneManager.SetBuildList(BuildList.Scenes);
+        Assert.True(BuildList.Scenes.Count > 1 + TrackSceneBuilder.TrackFiles.Length);
+        Assert.Equal(1 + TrackSceneBuilder.TrackFiles.Length, InGameManager.RaceSceneCount);
+    }
+
+    [Fact]
     public void Restart_reloads_the_current_track_and_main_menu_lifts_the_pause_at_once()
     {
         using (var f = new FlowFixture(activeScene: 2))
