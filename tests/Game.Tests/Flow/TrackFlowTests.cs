@@ -50,4 +50,24 @@ public sealed class TrackFlowTests : IDisposable
         host.Step(0.02f);
         Assert.False(UniversalInput.UpKey);
     }
+
+    [Fact]
+    public void The_last_track_s_win_screen_leads_to_the_main_menu_not_to_the_demo_scenes_after_the_tracks()
+    {
+        using var host = new HeadlessHost();
+        int last = TrackSceneBuilder.TrackFiles.Length;
+        Assert.True(BuildList.Scenes.Count > last + 1, "the build has scenes after the tracks");
+        host.LoadScenes(BuildList.Scenes, last);
+        host.StepFrames(30, 0.02f);
+        var manager = EngineObject.FindFirstObjectByType<InGameManager>()!;
+        var won = EngineObject.FindFirstObjectByType<RaceWonScreen>()!;
+        manager.StartRace();
+        Assert.True(host.StepUntil(() => Globals.raceIsOn, 8f, 0.05f));
+        EngineObject.FindFirstObjectByType<InGameScreen>()!.RaceWon.Invoke();
+        Assert.True(host.StepUntil(() => won.IsActive && !won.IsTransitioning, 5f, 0.05f));
+        Assert.Equal("Main Menu", won.NextRaceText!.text);
+
+        manager.NextTrack();
+        Assert.Equal(0, Globals.level); // the front end, loaded as the next level
+    }
 }

@@ -413,13 +413,15 @@ public static class InGameUiBuilder
         var time = ResultRow(panel.Transform, "RACE TIME", rows);
         var best = ResultRow(panel.Transform, "BEST LAP", rows - 40);
 
-        var restart = ResultButton(panel.Transform, screen.Name + " Restart", "RESTART", -200, false, parts);
-        var next = ResultButton(panel.Transform, screen.Name + " Next", "NEXT RACE", 0, true, parts);
+        // After a win the next race is the natural step; after a loss it is another go at this track
+        // (the next one may not be unlocked yet), so Enter on the lose screen retries.
+        var restart = ResultButton(panel.Transform, screen.Name + " Restart", "RESTART", -200, !won, parts);
+        var next = ResultButton(panel.Transform, screen.Name + " Next", "NEXT RACE", 0, won, parts);
         var menu = ResultButton(panel.Transform, screen.Name + " Menu", "MAIN MENU", 200, false, parts);
         restart.OnClick.AddAuthored(manager.RestartRace);
         next.OnClick.AddAuthored(manager.NextTrack);
         menu.OnClick.AddAuthored(manager.MainMenu);
-        screen.FirstSelected = next.SceneObject;
+        screen.FirstSelected = won ? next.SceneObject : restart.SceneObject;
 
         if (screen is RaceWonScreen w)
         {
