@@ -44,6 +44,15 @@ public static class Program
         }
         if (cmd.TryGetInt("frames", out int frames)) options.MaxFrames = frames;
 
+        // The window library crashes instead of failing cleanly when there is no display to open.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("There is no display to open the game's window on (DISPLAY is not set).");
+            return 1;
+        }
+
         // A polite kill (SIGTERM, Ctrl+C) ends the loop normally so settings are saved.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Application.Quit(); });
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => { ctx.Cancel = true; Application.Quit(); });
