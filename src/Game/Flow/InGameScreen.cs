@@ -160,8 +160,7 @@ public class InGameScreen : BaseScreen
             else Pause();
         }
 
-        // Out of time in a time trial, or knocked out of an elimination race: the race is lost.
-        if (!EngineObject.IsMissing(_raceData) && _raceData!.raceType != global::RaceData.RaceType.Race && !Globals.playerFinished)
+        if (!EngineObject.IsMissing(_raceData) && _raceData!.raceType == global::RaceData.RaceType.TimeTrial && !Globals.playerFinished)
         {
             PlayerData? player = null;
             var cars = _raceData.players;
@@ -169,8 +168,7 @@ public class InGameScreen : BaseScreen
             {
                 if (cars[i] != null && cars[i].IsPlayer) { player = cars[i]; break; }
             }
-            bool timeTrial = _raceData.raceType == global::RaceData.RaceType.TimeTrial;
-            if (player is null ? timeTrial : player.IsDead) _raceLost.Invoke();
+            if (player is null || player.IsDead) _raceLost.Invoke();
         }
     }
 

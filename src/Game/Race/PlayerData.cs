@@ -133,10 +133,9 @@ public sealed class PlayerData : Behaviour
             if (_lap >= 1) _lapTime = 0f;
             _raceData!.checkElimination();
 
-            // Only a car still in a race under way can finish it: once a time trial has run out (the
-            // clock is off) or a car has been knocked out, crossing the line afterwards neither wins
-            // the track nor unlocks the next one.
-            if (_lap > Globals.numberOfLaps && !_playerFinished && Globals.raceIsOn && !IsDead)
+            // Only a race under way can be finished: once a time trial has run out the clock is off,
+            // and crossing the line afterwards must neither win the track nor unlock the next one.
+            if (_lap > Globals.numberOfLaps && !_playerFinished && Globals.raceIsOn)
             {
                 _playerFinished = true;
                 Globals.lastFinished++;
