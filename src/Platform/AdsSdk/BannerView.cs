@@ -8,31 +8,25 @@ namespace Platform.AdsSdk;
 /// advertiser's page over the game (opening), and coming back raises closed.
 /// Events are raised on the SDK's thread.
 /// </summary>
-public sealed class BannerView
+public sealed class BannerView : LoadableAd
 {
-    private volatile bool _loaded;
     private volatile bool _visible = true;
-    private volatile bool _destroyed;
-    private int _loadRequests;
 
-    public BannerView(string adUnitId, AdSize adSize, AdPosition position)
+    public BannerView(string adUnitId, AdSize adSize, AdPosition position) : base(adUnitId)
     {
-        AdUnitId = adUnitId ?? string.Empty;
         Size = adSize ?? throw new ArgumentNullException(nameof(adSize));
         Position = position;
         AdsOverlay.AddBanner(this);
     }
 
-    public BannerView(string adUnitId, AdSize adSize, int x, int y)
+    public BannerView(string adUnitId, AdSize adSize, int x, int y) : base(adUnitId)
     {
-        AdUnitId = adUnitId ?? string.Empty;
         Size = adSize ?? throw new ArgumentNullException(nameof(adSize));
         X = x;
         Y = y;
         AdsOverlay.AddBanner(this);
     }
 
-    public string AdUnitId { get; }
     public AdSize Size { get; }
 
     /// <summary>The caption the overlay draws on the test advert.</summary>
@@ -45,41 +39,14 @@ public sealed class BannerView
     public int X { get; }
     public int Y { get; }
 
-    public bool IsLoaded => _loaded;
+    public bool IsLoaded => Loaded;
     public bool IsVisible => _visible;
-    public bool IsDestroyed => _destroyed;
+    public bool IsDestroyed => Destroyed;
 
     /// <summary>True when the banner is on screen now: loaded, not hidden, not destroyed.</summary>
-    public bool IsShowing => _loaded && _visible && !_destroyed;
+    public bool IsShowing => Loaded && _visible && !Destroyed;
 
-    /// <summary>How many load requests reached the SDK.</summary>
-    public int LoadRequestCount => Volatile.Read(ref _loadRequests);
-
-    public AdRequest? LastRequest { get; private set; }
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
-
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_destroyed) return;
-        LastRequest = request;
-        Interlocked.Increment(ref _loadRequests);
-        MobileAdsSimulation.ScheduleLoad(AdUnitId, () =>
-        {
-            if (_destroyed) return;
-            _loaded = true;
-            AdsSdkThread.Raise(OnAdLoaded, this, EventArgs.Empty);
-        }, message =>
-        {
-            if (_destroyed) return;
-            AdsSdkThread.Raise(OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(message));
-        });
-    }
 
     public void Show() => SetVisible(true);
 
@@ -89,13 +56,13 @@ public sealed class BannerView
     {
         if (_visible == visible) return;
         _visible = visible;
-        if (!_destroyed) Log.Log.InfoFormat("Ads SDK: banner '{0}' {1}.", AdUnitId, visible ? "shown" : "hidden");
+        if (!Destroyed) Log.Log.InfoFormat("Ads SDK: banner '{0}' {1}.", AdUnitId, visible ? "shown" : "hidden");
     }
 
     /// <summary>Removes the banner for good; it reports nothing afterwards.</summary>
     public void Destroy()
     {
-        _destroyed = true;
+        Destroyed = true;
         AdsOverlay.RemoveBanner(this);
     }
 
@@ -132,10 +99,10 @@ public sealed class BannerView
 
     internal void Tapped()
     {
-        AdsSdkThread.Raise(OnAdOpening, this, EventArgs.Empty);
+        RaiseOpening();
         AdsSdkThread.Raise(OnAdLeavingApplication, this, EventArgs.Empty);
         AdsOverlay.Present(new FullScreenAd(FullScreenAdKind.AdvertiserPage, AdUnitId, 0, null,
-            closed: () => AdsSdkThread.Raise(OnAdClosed, this, EventArgs.Empty)));
+            closed: RaiseClosed));
     }
 
     public override string ToString() => $"Banner '{AdUnitId}' {Size}";

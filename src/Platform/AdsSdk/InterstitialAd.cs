@@ -4,44 +4,11 @@ namespace Platform.AdsSdk;
 /// A full-screen advert shown between two moments of the game, closed by its close button (or Escape).
 /// It can be loaded again after it was shown. Events are raised on the SDK's thread.
 /// </summary>
-public sealed class InterstitialAd
+public sealed class InterstitialAd : LoadableAd
 {
-    private volatile bool _loaded;
-    private volatile bool _destroyed;
-    private int _loadRequests;
+    public InterstitialAd(string adUnitId) : base(adUnitId) { }
 
-    public InterstitialAd(string adUnitId) => AdUnitId = adUnitId ?? string.Empty;
-
-    public string AdUnitId { get; }
-
-    public int LoadRequestCount => Volatile.Read(ref _loadRequests);
-
-    public AdRequest? LastRequest { get; private set; }
-
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<EventArgs>? OnAdClosed;
-
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_destroyed) return;
-        LastRequest = request;
-        Interlocked.Increment(ref _loadRequests);
-        MobileAdsSimulation.ScheduleLoad(AdUnitId, () =>
-        {
-            if (_destroyed) return;
-            _loaded = true;
-            AdsSdkThread.Raise(OnAdLoaded, this, EventArgs.Empty);
-        }, message =>
-        {
-            if (_destroyed) return;
-            AdsSdkThread.Raise(OnAdFailedToLoad, this, new AdFailedToLoadEventArgs(message));
-        });
-    }
-
-    public bool IsLoaded() => _loaded && !_destroyed;
+    public bool IsLoaded() => Loaded && !Destroyed;
 
     /// <summary>Shows the loaded advert over the game; does nothing (with a log line) when none is loaded or another advert is up.</summary>
     public void Show()
@@ -52,16 +19,16 @@ public sealed class InterstitialAd
             return;
         }
         var ad = new FullScreenAd(FullScreenAdKind.Interstitial, AdUnitId, 0, null,
-            closed: () => AdsSdkThread.Raise(OnAdClosed, this, EventArgs.Empty));
+            closed: RaiseClosed);
         if (!AdsOverlay.Present(ad)) return;
-        _loaded = false;
-        AdsSdkThread.Raise(OnAdOpening, this, EventArgs.Empty);
+        Loaded = false;
+        RaiseOpening();
     }
 
     public void Destroy()
     {
-        _destroyed = true;
-        _loaded = false;
+        Destroyed = true;
+        Loaded = false;
     }
 
     public override string ToString() => $"Interstitial '{AdUnitId}'";
