@@ -232,7 +232,7 @@ public static class InGameUiBuilder
         Hold(touch, t, "Right Button", "\u2192", "D", new Vector2(0, 0), new Vector2(152, 24), new Vector2(116, 116), touch.OnRightButtonPointerDown, touch.OnRightButtonPointerUp, parts);
         Hold(touch, t, "Down Button", "BRAKE", "S / \u2193", new Vector2(1, 0), new Vector2(-152, 24), new Vector2(116, 116), touch.OnDownButtonPointerDown, touch.OnDownButtonPointerUp, parts);
         Hold(touch, t, "Up Button", "GAS", "W / \u2191", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(116, 150), touch.OnUpButtonPointerDown, touch.OnUpButtonPointerUp, parts);
-        var nitro = Hold(touch, t, "Nitro Button", "NITRO", "Space / Shift", new Vector2(1, 0), new Vector2(-24, 190), new Vector2(244, 64), touch.OnNitroButtonPointerDown, touch.OnNitroButtonPointerUp, parts);
+        var nitro = Hold(touch, t, "Nitro Button", "NITRO", "Space / Shift / Ctrl", new Vector2(1, 0), new Vector2(-24, 190), new Vector2(244, 64), touch.OnNitroButtonPointerDown, touch.OnNitroButtonPointerUp, parts);
         nitro.Colors = UiKit.Tints(false, new Color(0.08f, 0.38f, 0.5f, 0.9f));
         RaceScreenAnimations.Fade(touch, 0.25f);
     }
