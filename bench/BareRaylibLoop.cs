@@ -112,7 +112,7 @@ public static unsafe class BareRaylibLoop
         var shadow = GpuMesh.Upload(shadowDisc);
 
         var surface = RL.LoadShaderFromMemory(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
-        var sky = RL.LoadShaderFromMemory(null, WorldShaders.SkyFragment);
+        var sky = RL.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
         var sdfSource = (string)typeof(UiRenderPass).GetField("SdfShader", BindingFlags.NonPublic | BindingFlags.Static)!.GetRawConstantValue()!;
         var sdf = RL.LoadShaderFromMemory(null, sdfSource);
         var overlaySource = Platform.Rendering.Shader.Find(Platform.Rendering.Shader.WhiteOverlayName)?.FragmentSource;
@@ -137,8 +137,10 @@ public static unsafe class BareRaylibLoop
         for (int i = 0; i < skyNames.Length; i++) skyLoc[i] = RL.GetShaderLocation(sky, skyNames[i]);
         int locOverlayAlpha = overlaySource is null ? -1 : RL.GetShaderLocation(overlay, "_AlphaValue");
 
-        var planes = new Vector4[6];
         var order = new List<(float d, int i)>();
+        var opaque = new List<(float d, int i)>();
+        var worldMatrix = new Matrix4x4[items.Count];
+        float fullFog = ViewCulling.FullFogDistance(RenderSettings.SkyHorizonColor);
         int width = replay.Width, height = replay.Height;
         float aspect = (float)width / height;
         int total = warmup + replay.Frames;
@@ -156,7 +158,7 @@ public static unsafe class BareRaylibLoop
             var camWorld = Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(camPos);
             Matrix4x4.Invert(camWorld, out var view);
             var projection = Platform.Rendering.Camera.Perspective(fov, aspect, near, far);
-            ExtractPlanes(view * projection, planes);
+            var frustum = ViewFrustum.FromViewProjection(view * projection);
 
             RL.BeginDrawing();
             RL.ClearBackground(Rl(RenderSettings.SkyHorizonColor));
@@ -174,9 +176,6 @@ public static unsafe class BareRaylibLoop
             RL.SetShaderValue(sky, skyLoc[7], V3(RenderSettings.SkyGroundColor), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(sky, skyLoc[8], -lightDir, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(sky, skyLoc[9], lightColor, ShaderUniformDataType.Vec3);
-            RL.BeginShaderMode(sky);
-            RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
-            RL.EndShaderMode();
 
             RL.SetShaderValue(surface, locViewPos, camPos, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(surface, locAlphaFog, 0f, ShaderUniformDataType.Float);
@@ -200,14 +199,35 @@ public static unsafe class BareRaylibLoop
                     ? it.Local * Matrix4x4.CreateFromQuaternion(carRot[it.Car]) * Matrix4x4.CreateTranslation(carPos[it.Car])
                     : it.Local;
                 var b = it.LocalBounds.Transformed(m);
-                if (!InFrustum(planes, b)) continue;
+                if (!frustum.Intersects(b)) continue;
+                if (ViewCulling.HiddenByFog(b, camPos, fullFog)) continue;
+                worldMatrix[i] = m;
                 if (it.Transparent)
                 {
                     order.Add((-Vector3.DistanceSquared(b.Center, camPos), i));
                     continue;
                 }
-                DrawItem(ref material, surface, locUnlit, ref unlit, it, m);
+                opaque.Add((ViewCulling.DistanceSquared(b, camPos), i));
             }
+            // Near to far, then the sky behind them, as the game's world pass does.
+            opaque.Sort(static (a, b) => a.d.CompareTo(b.d));
+            foreach (var (_, i) in opaque) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i]);
+            opaque.Clear();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            RL.BeginShaderMode(sky);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.Vertex3f(-1f, -1f, 0f);
+            Rlgl.Vertex3f(1f, -1f, 0f);
+            Rlgl.Vertex3f(1f, 1f, 0f);
+            Rlgl.Vertex3f(-1f, 1f, 0f);
+            Rlgl.End();
+            RL.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
             // Blob shadows under the cars.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -217,7 +237,7 @@ public static unsafe class BareRaylibLoop
             {
                 if (car >= carPos.Length) continue;
                 var m = local * Matrix4x4.CreateFromQuaternion(carRot[car]) * Matrix4x4.CreateTranslation(carPos[car]);
-                if (!InFrustum(planes, shadowDisc.Bounds.Transformed(m))) continue;
+                if (!frustum.Intersects(shadowDisc.Bounds.Transformed(m))) continue;
                 material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, alpha);
                 RL.DrawMesh(shadow.Mesh, material, Matrix4x4.Transpose(m));
             }
@@ -226,14 +246,7 @@ public static unsafe class BareRaylibLoop
             if (order.Count > 0)
             {
                 order.Sort(static (a, b) => a.d.CompareTo(b.d));
-                foreach (var (_, i) in order)
-                {
-                    var it = items[i];
-                    var m = it.Car >= 0 && it.Car < carPos.Length
-                        ? it.Local * Matrix4x4.CreateFromQuaternion(carRot[it.Car]) * Matrix4x4.CreateTranslation(carPos[it.Car])
-                        : it.Local;
-                    DrawItem(ref material, surface, locUnlit, ref unlit, it, m);
-                }
+                foreach (var (_, i) in order) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i]);
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.EnableDepthMask();
@@ -319,28 +332,6 @@ public static unsafe class BareRaylibLoop
     {
         float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
         return new Matrix4x4 { M11 = f / aspect, M22 = f, M33 = (far + near) / (near - far), M34 = -1f, M43 = 2f * far * near / (near - far) };
-    }
-
-    private static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2;
-        planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
-    }
-
-    private static bool InFrustum(Vector4[] planes, in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            float d = p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W;
-            float r = MathF.Abs(p.X) * b.Extents.X + MathF.Abs(p.Y) * b.Extents.Y + MathF.Abs(p.Z) * b.Extents.Z;
-            if (d < -r) return false;
-        }
-        return true;
     }
 
     private static Vector3 V3(PColor c) => new(c.R, c.G, c.B);

@@ -11,7 +11,7 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "window-probe", "no-msaa", "help" };
+    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "window-probe", "no-msaa", "msaa", "help" };
 
     public static int Main(string[] args)
     {
@@ -27,7 +27,8 @@ public static class Program
                   --warmup N         frames before measuring in the window (default 300)
                   --repeats N        alternating runs of each side of a ratio (default 3)
                   --threads LIST     renderer thread counts to compare, e.g. 4,8,12 (default: LP_NUM_THREADS or 8)
-                  --no-msaa          run the game (and the bare loop) without multisampling
+                  --msaa             run the game (and the bare loop) with 4x multisampling (the game's default is without)
+                  --no-msaa          without multisampling (the default)
                   --headless-only    skip the window figures
                   --window-only      skip the headless figures
                   --out FILE         also write the table to FILE
@@ -73,7 +74,7 @@ public static class Program
                 {
                     Console.Error.WriteLine("Window figures...");
                     var threads = ParseThreads(cmd.Get("threads"));
-                    var win = WindowBench.Run(scene, frames, warmup, repeats, threads, !cmd.Has("no-msaa"));
+                    var win = WindowBench.Run(scene, frames, warmup, repeats, threads, cmd.Has("msaa") && !cmd.Has("no-msaa"));
                     Report.Window(table, win);
                 }
             }

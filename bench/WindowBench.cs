@@ -131,7 +131,7 @@ public static class WindowBench
         if (!File.Exists(outPath)) throw new InvalidOperationException("The game ended without writing its frame record.");
     }
 
-    private static string[] Msaa(bool msaa, params string[] args) => msaa ? args : args.Append("--no-msaa").ToArray();
+    private static string[] Msaa(bool msaa, params string[] args) => args.Append(msaa ? "--msaa" : "--no-msaa").ToArray();
 
     private static void RunBare(int threads, string replay, string outPath, int scene, int warmup, bool msaa)
     {

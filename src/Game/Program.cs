@@ -7,7 +7,7 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "no-msaa", "autopilot", "offline", "gallery", "help", "ui-demo" };
+    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "no-msaa", "msaa", "autopilot", "offline", "gallery", "help", "ui-demo" };
 
     public static int Main(string[] args)
     {
@@ -30,7 +30,7 @@ public static class Program
         {
             FullScreen = cmd.Has("fullscreen"),
             VSync = !cmd.Has("no-vsync"),
-            Msaa = !cmd.Has("no-msaa"),
+            Msaa = cmd.Has("msaa") && !cmd.Has("no-msaa"),
         };
         if (cmd.Get("size") is not null)
         {
@@ -119,7 +119,8 @@ public static class Program
               --fullscreen           start in full screen
               --size WxH             window size (default 1280x720)
               --no-vsync             do not wait for the display's refresh
-              --no-msaa              no 4x multisampling (faster on software renderers)
+              --msaa                 4x multisampling (off by default: slow on software renderers)
+              --no-msaa              no multisampling (the default)
               --config-dir DIR       where settings and the log are kept
               --log FILE             write the log to FILE
               --scene N              start in scene N (0 is the front end)

@@ -176,7 +176,7 @@ public static class TrackSceneBuilder
     private static void BuildLand(Transform parent, TrackLayout layout, TrackLook look, Material material)
     {
         var def = layout.Definition;
-        AddMeshes(parent, "Ground", TrackMeshes.Ground(layout, look, def.scenery.seed), material);
+        AddMeshes(parent, "Ground", TrackMeshes.Ground(layout, look, def.scenery.seed), material, GroundCellSize);
         var groundCollider = new SceneObject("Ground Collider");
         groundCollider.Transform.SetParent(parent, false);
         float e = TrackMeshes.GroundExtent(layout);
@@ -201,13 +201,18 @@ public static class TrackSceneBuilder
         AddMeshes(parent, "Scenery", SceneryMeshes.Build(layout.Scenery, def.scenery.seed), material);
     }
 
-    /// <summary>Puts the builder's geometry under a new object, split over as many meshes as it needs.</summary>
-    private static SceneObject AddMeshes(Transform parent, string name, MeshBuilder builder, Material material)
+    // Square cells (metres) the track's drawn geometry is cut into, so the renderer draws only the cells in
+    // view: a few dozen meshes in all, each small enough to leave out and large enough to keep draws few.
+    private const float CellSize = 100f;
+    private const float GroundCellSize = 200f;
+
+    /// <summary>Puts the builder's geometry under a new object, split into cells on the ground and over as many meshes as each needs.</summary>
+    private static SceneObject AddMeshes(Transform parent, string name, MeshBuilder builder, Material material, float cellSize = CellSize)
     {
         var holder = new SceneObject(name);
         holder.Transform.SetParent(parent, false);
         if (builder.VertexCount == 0) return holder;
-        var meshes = builder.ToMeshes(name);
+        var meshes = builder.ToMeshesByCell(cellSize, name);
         for (int i = 0; i < meshes.Count; i++)
         {
             var target = holder;

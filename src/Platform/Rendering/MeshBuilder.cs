@@ -442,6 +442,104 @@ public sealed class MeshBuilder
         return result;
     }
 
+    /// <summary>
+    /// The built geometry split over a square grid on the ground plane (X and Z), so a renderer can leave
+    /// out the cells a camera does not see. A shape no wider than a cell goes whole to the cell holding its
+    /// centre; a larger one (a road ribbon round a whole track) is cut triangle by triangle. Each cell gives
+    /// one or more meshes of at most <see cref="Mesh.MaxVertices"/> vertices; cells come in a fixed order.
+    /// </summary>
+    public List<Mesh> ToMeshesByCell(float cellSize, string name = "Mesh")
+    {
+        if (!(cellSize > 0) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), "The cell size must be a positive number.");
+        var cells = new SortedDictionary<(int z, int x), List<int>>();
+        for (int p = 0; p < _parts.Count; p++)
+        {
+            var (partVertex, partIndex) = _parts[p];
+            int vertexEnd = p + 1 < _parts.Count ? _parts[p + 1].vertex : _positions.Count;
+            int indexEnd = p + 1 < _parts.Count ? _parts[p + 1].index : _indices.Count;
+            if (indexEnd <= partIndex) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int v = partVertex; v < vertexEnd; v++)
+            {
+                min = Vector3.Min(min, _positions[v]);
+                max = Vector3.Max(max, _positions[v]);
+            }
+            if (max.X - min.X <= cellSize && max.Z - min.Z <= cellSize)
+            {
+                var list = CellList(cells, (min + max) * 0.5f, cellSize);
+                for (int i = partIndex; i < indexEnd; i += 3) list.Add(i);
+                continue;
+            }
+            for (int i = partIndex; i < indexEnd; i += 3)
+            {
+                var centre = (_positions[_indices[i]] + _positions[_indices[i + 1]] + _positions[_indices[i + 2]]) / 3f;
+                CellList(cells, centre, cellSize).Add(i);
+            }
+        }
+
+        var result = new List<Mesh>();
+        var map = new int[_positions.Count];
+        var stamp = new int[_positions.Count];
+        int pass = 0;
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var col = new List<Color>();
+        var uv = new List<Vector2>();
+        var idx = new List<ushort>();
+        foreach (var triangles in cells.Values)
+        {
+            pass++;
+            for (int t = 0; t < triangles.Count; t++)
+            {
+                int first = triangles[t];
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (stamp[_indices[first + k]] != pass) fresh++;
+                if (pos.Count + fresh > Mesh.MaxVertices)
+                {
+                    Emit(result, name, pos, nrm, col, uv, idx);
+                    pass++;
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = _indices[first + k];
+                    if (stamp[v] != pass)
+                    {
+                        stamp[v] = pass;
+                        map[v] = pos.Count;
+                        pos.Add(_positions[v]);
+                        nrm.Add(_normals[v]);
+                        col.Add(_colors[v]);
+                        if (HasUVs) uv.Add(_uvs[v]);
+                    }
+                    idx.Add((ushort)map[v]);
+                }
+            }
+            Emit(result, name, pos, nrm, col, uv, idx);
+        }
+        return result;
+    }
+
+    private static List<int> CellList(SortedDictionary<(int z, int x), List<int>> cells, Vector3 at, float cellSize)
+    {
+        var key = ((int)MathF.Floor(at.Z / cellSize), (int)MathF.Floor(at.X / cellSize));
+        if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+        return list;
+    }
+
+    private void Emit(List<Mesh> result, string name, List<Vector3> pos, List<Vector3> nrm, List<Color> col, List<Vector2> uv, List<ushort> idx)
+    {
+        if (idx.Count == 0) return;
+        var mesh = new Mesh($"{name} {result.Count}");
+        mesh.SetData(pos.ToArray(), nrm.ToArray(), col.ToArray(), idx.ToArray(), HasUVs ? uv.ToArray() : null);
+        result.Add(mesh);
+        pos.Clear();
+        nrm.Clear();
+        col.Clear();
+        uv.Clear();
+        idx.Clear();
+    }
+
     private void Fill(Mesh mesh, int v0, int v1, int i0, int i1)
     {
         int n = v1 - v0;

@@ -23,7 +23,9 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     private readonly List<MeshRenderer> _transparent = new();
     private readonly List<float> _transparentDistance = new();
     private readonly List<IPostProcess> _effects = new();
-    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<float> _opaqueDistance = new();
+    private ViewFrustum _frustum;
     private readonly HashSet<Rendering.Shader> _warnedShaders = new();
 
     private GpuShader? _surface;
@@ -67,7 +69,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         if (_failed) return false;
         if (_surface is not null) return true;
         _surface = GpuShader.Compile(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
-        _sky = GpuShader.Compile(null, WorldShaders.SkyFragment);
+        _sky = GpuShader.Compile(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
         if (!_surface.IsValid || !_sky.IsValid)
         {
             Log.Log.Error("The world shaders did not compile; the 3D world is not drawn.");
@@ -173,14 +175,15 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         float aspect = (float)width / height;
         var view = camera.WorldToCameraMatrix;
         var projection = Rendering.Camera.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
-        ExtractPlanes(view * projection);
+        _frustum = ViewFrustum.FromViewProjection(view * projection);
 
         var light = reg.MainLight;
         var lightDir = light is null ? new Vector3(0.3f, -1f, 0.4f) : light.Direction;
         lightDir = Vector3.Normalize(lightDir);
         var lightColor = light is null ? Vector3.Zero : ToVec3(light.Color) * light.Intensity;
 
-        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camRot, camera.FieldOfView, aspect, width, height, -lightDir, lightColor);
+        bool skybox = camera.ClearFlags == CameraClearFlags.Skybox;
+        float fullFog = ViewCulling.FullFogDistance(skybox ? RenderSettings.SkyHorizonColor : camera.BackgroundColor);
 
         SetFrameUniforms(lightDir, lightColor, camPos);
 
@@ -201,6 +204,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         int drawn = 0;
         _transparent.Clear();
         _transparentDistance.Clear();
+        _opaque.Clear();
+        _opaqueDistance.Clear();
         var renderers = reg.Renderers;
         SetUnlit(-1f);
         for (int i = 0; i < renderers.Count; i++)
@@ -208,7 +213,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             var r = renderers[i];
             if (!r.IsVisible) continue;
             var bounds = r.WorldBounds;
-            if (!InFrustum(bounds)) continue;
+            if (!_frustum.Intersects(bounds)) continue;
+            if (ViewCulling.HiddenByFog(bounds, camPos, fullFog)) continue;
             var mat = r.Material!;
             if (mat.Shader.Kind == ShaderKind.PostProcess)
             {
@@ -220,9 +226,18 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
                 InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, camPos));
                 continue;
             }
-            DrawRenderer(r);
+            InsertOpaque(r, ViewCulling.DistanceSquared(bounds, camPos));
+        }
+        // Near to far, so the depth test spares the shading of what nearer surfaces hide.
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            DrawRenderer(_opaque[i]);
             drawn++;
         }
+        _opaque.Clear();
+
+        // The sky goes behind everything, shaded only where no surface covers it.
+        if (skybox) DrawSky(camRot, camera.FieldOfView, aspect, width, height, -lightDir, lightColor);
 
         DrawShadows(reg);
 
@@ -241,6 +256,22 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _transparent.Clear();
         RL.EndMode3D();
         DrawnLastFrame = drawn;
+    }
+
+    private void InsertOpaque(MeshRenderer r, float distanceSq)
+    {
+        // Nearest first; the order changes little from frame to frame, so insertion stays cheap.
+        int i = _opaque.Count;
+        _opaque.Add(r);
+        _opaqueDistance.Add(distanceSq);
+        while (i > 0 && _opaqueDistance[i - 1] > distanceSq)
+        {
+            _opaque[i] = _opaque[i - 1];
+            _opaqueDistance[i] = _opaqueDistance[i - 1];
+            i--;
+        }
+        _opaque[i] = r;
+        _opaqueDistance[i] = distanceSq;
     }
 
     private void InsertTransparent(MeshRenderer r, float distanceSq)
@@ -295,7 +326,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             if (s.CurrentAlpha <= 0.001f) continue;
             var placement = s.Placement;
             var b = _shadowMesh.Bounds.Transformed(placement);
-            if (!InFrustum(b)) continue;
+            if (!_frustum.Intersects(b)) continue;
             _material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(s.CurrentAlpha * 255f), 0, 255));
             RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(placement));
         }
@@ -340,9 +371,23 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         RL.SetShaderValue(shader, sky.Location("skyGround"), ToVec3(RenderSettings.SkyGroundColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, sky.Location("sunDir"), sunDir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, sky.Location("sunColor"), sunColor, ShaderUniformDataType.Vec3);
+        // A quad over the whole view at the far end of the depth range: the depth test passes only
+        // where nothing was drawn, so the sky's shader runs on the visible sky alone.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         RL.BeginShaderMode(shader);
-        RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     // ---------------------------------------------------------------- image effects
@@ -484,32 +529,6 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             M34 = -1f,
             M43 = 2f * far * near / (near - far),
         };
-    }
-
-    private void ExtractPlanes(in Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1;
-        _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2;
-        _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3;
-        _planes[5] = c4 - c3;
-    }
-
-    private bool InFrustum(in Bounds b)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = _planes[i];
-            float d = p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W;
-            float r = MathF.Abs(p.X) * b.Extents.X + MathF.Abs(p.Y) * b.Extents.Y + MathF.Abs(p.Z) * b.Extents.Z;
-            if (d < -r) return false;
-        }
-        return true;
     }
 
     private static Vector3 ToVec3(PColor c) => new(c.R, c.G, c.B);

@@ -3,6 +3,9 @@ namespace Platform.Backends.Raylib.World;
 /// <summary>GLSL 330 programs of the world pass.</summary>
 internal static class WorldShaders
 {
+    // Lambert from one directional light over a sky/ground ambient, worked out per vertex: the surfaces are
+    // low-poly and lit only diffusely, so this looks the same as per pixel at a fraction of the rasteriser's
+    // work. Only the fog, which needs the true distance, is left per pixel.
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -11,34 +14,39 @@ internal static class WorldShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Vertex colour x material colour; Lambert from one directional light over a sky/ground ambient;
-    // distance fog towards the horizon colour. fogParams: start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2).
-    public const string SurfaceFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
+        uniform float unlit;
+        out vec3 fragView;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 base = vertexColor * colDiffuse;
+            vec3 color = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                float ndl = max(dot(n, -lightDir), 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, clamp(n.y * 0.5 + 0.5, 0.0, 1.0));
+                color = base.rgb * (ambient + lightColor * ndl);
+            }
+            fragColor = vec4(color, base.a);
+            fragView = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Distance fog towards the horizon colour. fogParams: start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2).
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragView;
+        in vec4 fragColor;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
-        uniform float unlit;
         uniform float alphaFog;
         out vec4 finalColor;
 
@@ -53,19 +61,26 @@ internal static class WorldShaders
 
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 color = base.rgb;
-            if (unlit < 0.5)
-            {
-                vec3 n = normalize(fragNormal);
-                float ndl = max(dot(n, -lightDir), 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, clamp(n.y * 0.5 + 0.5, 0.0, 1.0));
-                color = base.rgb * (ambient + lightColor * ndl);
-            }
-            float f = fogFactor(distance(fragPosition, viewPos));
-            color = mix(color, fogColor, f);
-            float a = base.a * mix(1.0, 1.0 - f, alphaFog);
+            float f = fogFactor(length(fragView));
+            vec3 color = mix(fragColor.rgb, fogColor, f);
+            float a = fragColor.a * mix(1.0, 1.0 - f, alphaFog);
             finalColor = vec4(color, a);
+        }
+        """;
+
+    // The sky's full-view quad, given in clip space and placed just inside the far end of the depth range.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
 
