@@ -36,7 +36,7 @@ public static unsafe class BareRaylibLoop
         public bool Transparent;
     }
 
-    /// <summary>Child entry: --bare-loop REPLAY --scene N --grid N --bench-out FILE --bench-warmup W.</summary>
+    /// <summary>Child entry: --bare-loop REPLAY --scene N --grid N --bench-out FILE --bench-warmup W [--msaa].</summary>
     public static int RunChild(CommandLine cmd)
     {
         var replay = FrameRecord.Load(cmd.Get("bare-loop")!);
@@ -61,7 +61,7 @@ public static unsafe class BareRaylibLoop
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game's window flags, so the comparison is of the drawing, not of the window's multisampling.
-        RL.SetConfigFlags(cmd.Get("msaa") == "0" ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(!cmd.Has("msaa") ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(replay.Width, replay.Height, "bare raylib loop");
         if (!(bool)RL.IsWindowReady()) throw new InvalidOperationException("No window.");
 
@@ -138,6 +138,8 @@ public static unsafe class BareRaylibLoop
         int locOverlayAlpha = overlaySource is null ? -1 : RL.GetShaderLocation(overlay, "_AlphaValue");
 
         var order = new List<(float d, int i)>();
+        // The game's world pass hands the driver its work in the same portions.
+        var flusher = new SubmitFlusher();
         var opaque = new List<(float d, int i)>();
         var worldMatrix = new Matrix4x4[items.Count];
         float fullFog = ViewCulling.FullFogDistance(RenderSettings.SkyHorizonColor);
@@ -211,7 +213,7 @@ public static unsafe class BareRaylibLoop
             }
             // Near to far, then the sky behind them, as the game's world pass does.
             opaque.Sort(static (a, b) => a.d.CompareTo(b.d));
-            foreach (var (_, i) in opaque) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i]);
+            foreach (var (_, i) in opaque) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i], flusher);
             opaque.Clear();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
@@ -240,17 +242,19 @@ public static unsafe class BareRaylibLoop
                 if (!frustum.Intersects(shadowDisc.Bounds.Transformed(m))) continue;
                 material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, alpha);
                 RL.DrawMesh(shadow.Mesh, material, Matrix4x4.Transpose(m));
+                flusher.Submitted(shadow.Mesh.TriangleCount);
             }
             RL.SetShaderValue(surface, locAlphaFog, 0f, ShaderUniformDataType.Float);
             Rlgl.DrawRenderBatchActive();
             if (order.Count > 0)
             {
                 order.Sort(static (a, b) => a.d.CompareTo(b.d));
-                foreach (var (_, i) in order) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i]);
+                foreach (var (_, i) in order) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i], flusher);
                 Rlgl.DrawRenderBatchActive();
             }
             Rlgl.EnableDepthMask();
             RL.EndMode3D();
+            flusher.Flush();
 
             if (post)
             {
@@ -294,11 +298,12 @@ public static unsafe class BareRaylibLoop
         return 0;
     }
 
-    private static void DrawItem(ref Raylib_cs.Material material, Raylib_cs.Shader surface, int locUnlit, ref float unlit, in Item it, in Matrix4x4 m)
+    private static void DrawItem(ref Raylib_cs.Material material, Raylib_cs.Shader surface, int locUnlit, ref float unlit, in Item it, in Matrix4x4 m, SubmitFlusher flusher)
     {
         SetFloat(surface, locUnlit, ref unlit, it.Unlit ? 1f : 0f);
         material.Maps[0].Color = it.Color;
         RL.DrawMesh(it.Mesh, material, Matrix4x4.Transpose(m));
+        flusher.Submitted(it.Mesh.TriangleCount);
     }
 
     private static void SetFloat(Raylib_cs.Shader shader, int loc, ref float current, float value)

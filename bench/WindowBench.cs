@@ -136,7 +136,8 @@ public static class WindowBench
     private static void RunBare(int threads, string replay, string outPath, int scene, int warmup, bool msaa)
     {
         var self = SelfCommand();
-        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--grid", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup), "--msaa", msaa ? "1" : "0" };
+        var args = new List<string>(self.prefix) { "--bare-loop", replay, "--scene", Inv(scene), "--grid", Inv(RaceRig.Cars), "--bench-out", outPath, "--bench-warmup", Inv(warmup) };
+        if (msaa) args.Add("--msaa");
         Run((self.file, Array.Empty<string>()), args, threads, "the bare loop");
     }
 

@@ -26,6 +26,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<float> _opaqueDistance = new();
     private ViewFrustum _frustum;
+    private readonly SubmitFlusher _flusher = new();
     private readonly HashSet<Rendering.Shader> _warnedShaders = new();
 
     private GpuShader? _surface;
@@ -255,6 +256,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         }
         _transparent.Clear();
         RL.EndMode3D();
+        // What is left goes now, so the passes after this one overlap its rasterising.
+        _flusher.Flush();
         DrawnLastFrame = drawn;
     }
 
@@ -307,6 +310,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         SetUnlit(mat.Shader.Kind == ShaderKind.Unlit ? 1f : 0f);
         _material.Maps[0].Color = ToRl(mat.Color);
         RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(r.LocalToWorld));
+        _flusher.Submitted(mesh.TriangleCount);
     }
 
     private void DrawShadows(RenderRegistry reg)
@@ -329,6 +333,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             if (!_frustum.Intersects(b)) continue;
             _material.Maps[0].Color = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(s.CurrentAlpha * 255f), 0, 255));
             RL.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(placement));
+            _flusher.Submitted(_shadowMesh.TriangleCount);
         }
         RL.SetShaderValue(_surface.Shader, _locAlphaFog, 0f, ShaderUniformDataType.Float);
         Rlgl.DrawRenderBatchActive();
@@ -567,5 +572,6 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _sky?.Dispose();
         _surface = _sky = null;
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
+        SubmitFlusher.Reset();
     }
 }
