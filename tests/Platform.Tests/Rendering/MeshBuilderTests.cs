@@ -171,6 +171,120 @@ public sealed class MeshBuilderTests
         Assert.Equal(3000 * 12, triangles);
     }
 
+    /// <summary>The ground cell of every triangle of <paramref name="mesh"/>, by its centre (one cell expected).</summary>
+    private static HashSet<(int x, int z)> CellsOf(Mesh mesh, float cell)
+    {
+        var cells = new HashSet<(int, int)>();
+        var p = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var c = (p[idx[i]] + p[idx[i + 1]] + p[idx[i + 2]]) / 3f;
+            cells.Add(((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell)));
+        }
+        return cells;
+    }
+
+    private static List<(Vector3, Vector3, Vector3)> Triangles(IEnumerable<Mesh> meshes)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        foreach (var m in meshes)
+        {
+            var p = m.Positions;
+            var idx = m.Indices;
+            for (int i = 0; i < idx.Length; i += 3) list.Add((p[idx[i]], p[idx[i + 1]], p[idx[i + 2]]));
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.ToString(), b.ToString()));
+        return list;
+    }
+
+    [Fact]
+    public void Cell_split_keeps_small_shapes_whole_in_the_cell_of_their_centre()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(1, 0, 1), Vector3.One * 2, Color.Red);
+        b.AddBox(new Vector3(5, 0, 5), Vector3.One * 2, Color.Red);
+        b.AddBox(new Vector3(15, 0, 1), Vector3.One * 2, Color.Green);
+        b.AddBox(new Vector3(-3, 0, 25), Vector3.One * 2, Color.Blue);
+        // Over the border between the first two cells, centred in the first: it stays whole there.
+        b.AddBox(new Vector3(9.5f, 0, 1), Vector3.One * 2, Color.White);
+        var whole = b.ToMesh();
+
+        var meshes = b.ToMeshesByCell(10f, "Cells");
+
+        Assert.Equal(3, meshes.Count);
+        var expected = new Dictionary<(int, int), int> { [(0, 0)] = 3, [(1, 0)] = 1, [(-1, 2)] = 1 };
+        foreach (var m in meshes)
+        {
+            Assert.Equal(0, m.VertexCount % 24);
+            var box = m.Bounds;
+            var cell = ((int)MathF.Floor(box.Center.X / 10f), (int)MathF.Floor(box.Center.Z / 10f));
+            Assert.True(expected.Remove(cell, out int boxes), $"unexpected cell {cell}");
+            Assert.Equal(boxes * 24, m.VertexCount);
+        }
+        Assert.Empty(expected);
+        Assert.Equal(Triangles(new[] { whole }), Triangles(meshes));
+    }
+
+    [Fact]
+    public void Cell_split_cuts_a_shape_wider_than_a_cell_triangle_by_triangle()
+    {
+        var b = new MeshBuilder();
+        // A ribbon 4 m wide and 60 m long along X, in 1 m steps: one shape over six 10 m cells.
+        var left = new Vector3[61];
+        var right = new Vector3[61];
+        for (int i = 0; i <= 60; i++)
+        {
+            left[i] = new Vector3(i, 0, 4);
+            right[i] = new Vector3(i, 0, 0);
+        }
+        b.AddStrip(left, right, Color.White);
+        var whole = b.ToMesh();
+
+        var meshes = b.ToMeshesByCell(10f);
+
+        Assert.Equal(6, meshes.Count);
+        var seen = new HashSet<(int, int)>();
+        foreach (var m in meshes)
+        {
+            var cells = CellsOf(m, 10f);
+            Assert.Single(cells);
+            Assert.True(seen.Add(cells.First()), "two meshes for one cell");
+            Assert.True(m.Bounds.Extents.X <= 5.5f, $"mesh spans {m.Bounds.Extents.X * 2} m");
+        }
+        Assert.Equal(Triangles(new[] { whole }), Triangles(meshes));
+    }
+
+    [Fact]
+    public void Cell_split_keeps_each_mesh_within_16_bit_indices()
+    {
+        var b = new MeshBuilder();
+        // 3,000 boxes (72,000 vertices) in one 1 km cell.
+        for (int i = 0; i < 3000; i++) b.AddBox(new Vector3(i * 0.1f + 1, 0, 1), Vector3.One, Color.White);
+        var meshes = b.ToMeshesByCell(1000f);
+        Assert.Equal(2, meshes.Count);
+        int triangles = 0;
+        foreach (var m in meshes)
+        {
+            Assert.True(m.VertexCount <= Mesh.MaxVertices);
+            triangles += m.TriangleCount;
+        }
+        Assert.Equal(3000 * 12, triangles);
+        Assert.Empty(new MeshBuilder().ToMeshesByCell(10f));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Cell_split_rejects_a_cell_size_that_is_not_a_positive_number(float size)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One, Color.White);
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.ToMeshesByCell(size));
+    }
+
     [Fact]
     public void Mesh_rejects_inconsistent_data()
     {

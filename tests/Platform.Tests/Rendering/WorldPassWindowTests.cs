@@ -114,4 +114,48 @@ public sealed class WorldPassWindowTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void Sky_fills_only_what_surfaces_leave_open_and_fog_hides_what_lies_beyond_it()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var dir = Directory.CreateTempSubdirectory("world-pass-sky-").FullName;
+        using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Title = "world pass sky test" });
+        host.Open();
+        RaylibWorld.Install(host.Engine);
+        RenderSettings.Reset();
+        RenderSettings.SkyTopColor = new Color(0.1f, 0.2f, 0.8f);
+        RenderSettings.SkyHorizonColor = new Color(0.8f, 0.85f, 0.9f);
+        RenderSettings.SkyGroundColor = new Color(0.3f, 0.5f, 0.2f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = RenderSettings.SkyHorizonColor;
+        RenderSettings.FogStartDistance = 50f;
+        RenderSettings.FogEndDistance = 100f;
+
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 1, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Skybox;
+
+        // A lit white box straight ahead, under a sun shining along the view: its near face is lit.
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(20, 0, 0);
+        sun.AddComponent<Light>();
+        Box(new Vector3(0, 1, 0), Vector3.One * 3, Material.Lit(Color.Red));
+        // Beyond the fog's end: not drawn at all.
+        Box(new Vector3(0, 1, 200), Vector3.One * 4, Material.Unlit(Color.Green));
+        host.Engine.RunFrame();
+        var shot = Capture(host, dir, "sky.png");
+
+        var box = shot.GetPixel(160, 120);
+        Assert.True(box.R > 0.5f && box.G < 0.2f && box.B < 0.2f, $"the box shows {box}, not the sky behind it");
+        // Near the top the sky is close to its top colour; the horizon row is close to the horizon colour.
+        var top = shot.GetPixel(160, 5);
+        var horizon = shot.GetPixel(20, 120);
+        Assert.True(top.B > top.R + 0.3f, $"sky near the top {top}");
+        Assert.True(Math.Abs(horizon.R - 0.8f) < 0.12f && Math.Abs(horizon.B - 0.9f) < 0.12f, $"sky at the horizon {horizon}");
+        Assert.Equal(1, host.Engine.GetSystem<WorldPass>()!.DrawnLastFrame);
+        Directory.Delete(dir, true);
+    }
 }
