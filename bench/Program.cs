@@ -26,7 +26,7 @@ public static class Program
                   --frames N         measured frames per window run and per allocation run (default 1000)
                   --warmup N         frames before measuring in the window (default 300)
                   --repeats N        alternating runs of each side of a ratio (default 3)
-                  --threads LIST     renderer thread counts to compare, e.g. 4,8,12 (default: LP_NUM_THREADS or 8)
+                  --threads LIST     renderer thread counts to compare, e.g. 4,8,12 (default: LP_NUM_THREADS or the game's own default)
                   --msaa             run the game (and the bare loop) with 4x multisampling (the game's default is without)
                   --no-msaa          without multisampling (the default)
                   --headless-only    skip the window figures
@@ -104,7 +104,7 @@ public static class Program
         if (string.IsNullOrWhiteSpace(list))
         {
             var env = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
-            return new[] { int.TryParse(env, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 8 };
+            return new[] { int.TryParse(env, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : Platform.Backends.Raylib.SoftwareRenderer.DefaultThreads };
         }
         var parts = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var result = new List<int>();

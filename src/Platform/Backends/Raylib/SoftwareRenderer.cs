@@ -10,8 +10,12 @@ namespace Platform.Backends.Raylib;
 /// </summary>
 public static partial class SoftwareRenderer
 {
-    /// <summary>Rasteriser threads used when the environment does not choose: more than this measured slower.</summary>
-    public const int DefaultThreads = 8;
+    /// <summary>
+    /// Rasteriser threads used when the environment does not choose. With the world pass handing over its
+    /// work as it goes, 12 gave the best race frames on a 15-core machine (median 6.2 ms against 7.1 ms with
+    /// 10 and 7.8 ms with 8, 99th percentile 11.3 ms against 11.7 and 13.3), the machine otherwise busy.
+    /// </summary>
+    public const int DefaultThreads = 12;
 
     /// <summary>Sets LP_NUM_THREADS to <paramref name="threads"/> (capped at the processor count) unless it is already set.</summary>
     public static void UseThreadsUnlessSet(int threads = DefaultThreads)
