@@ -36,11 +36,13 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> _colliderBuffer = new();
     private readonly List<Collider> _rescaled = new();
 
-    // Ray query state, read by the pre-filter delegate created once.
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    // Ray query state, read by the filter delegate created once.
+    private readonly RayIndex.Accept _rayAccept;
+    private readonly RayIndex _rayIndex = new();
+    private readonly List<Collider> _movedStatics = new();
+    private bool _rayIndexDirty = true;
     private int _rayMask;
     private bool _rayTriggers;
-    private JBody? _rayIgnore;
 
     private float _stepDt = 0.02f;
     private long _stepCount;
@@ -57,7 +59,7 @@ public sealed class PhysicsWorld : EngineSystem
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new ReachFilter(this);
         _world.PreStep += OnPreStep;
-        _rayPre = RayPreFilter;
+        _rayAccept = RayAccepts;
         _purgeMatch = p => _purgeTarget is not null && p.Contains(_purgeTarget);
     }
 
@@ -207,6 +209,7 @@ public sealed class PhysicsWorld : EngineSystem
         body.SetActivationState(false);
         for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
         _statics.Add(c);
+        StaticsChanged(c);
     }
 
     private static void Join(Collider c, Rigidbody rb)
@@ -233,6 +236,7 @@ public sealed class PhysicsWorld : EngineSystem
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
             _statics.Remove(c);
+            StaticsChanged(c);
         }
         c.Shapes.Clear();
     }
@@ -324,6 +328,12 @@ public sealed class PhysicsWorld : EngineSystem
             c.StaticBody.Orientation = t.Rotation;
             c.StaticBody.Position = t.Position;
             c.StaticVersion = t.Version;
+            if (!c.MovedStatic)
+            {
+                // Moved once, likely again: rays test it on its own from now on.
+                c.MovedStatic = true;
+                StaticsChanged(c);
+            }
         }
         for (int i = 0; i < _rescaled.Count; i++) RefreshCollider(_rescaled[i]);
         _rescaled.Clear();
@@ -616,29 +626,91 @@ public sealed class PhysicsWorld : EngineSystem
         var dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
-        _rayIgnore = ignore;
-        bool found;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
-            found = _world.DynamicTree.RayCast(origin, dir, _rayPre, null, out proxy, out normal, out lambda);
-        else
-            found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-        _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider)) return false;
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
+        if (_rayIndexDirty) RebuildRayIndex();
+        float best = maxDistance;
+        Vector3 normal = default;
+        Collider? collider = null;
+        int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept);
+        if (piece >= 0) collider = _rayIndex[piece].Collider;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body;
+            if (body is null || ReferenceEquals(body, ignore)) continue;
+            CastShapes(body, origin, dir, ref best, ref normal, ref collider);
+        }
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var body = _movedStatics[i].StaticBody;
+            if (body is not null) CastShapes(body, origin, dir, ref best, ref normal, ref collider);
+        }
+        if (collider is null) return false;
+        hit.Distance = best;
+        hit.Point = origin + dir * best;
         hit.Normal = normal;
         hit.Collider = collider;
         return true;
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    /// <summary>Tests a body's shapes one by one at its current pose (moving bodies are few; scenery goes through the index).</summary>
+    private void CastShapes(JBody body, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, ref Collider? collider)
     {
-        if (proxy is not RigidBodyShape shape) return false;
-        if (_rayIgnore is not null && ReferenceEquals(shape.RigidBody, _rayIgnore)) return false;
-        if (!_owners.TryGetValue(shape, out var c) || !c.Enabled) return false;
+        var shapes = body.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            if (!_owners.TryGetValue(shape, out var owner) || !RayAccepts(owner)) continue;
+            float t;
+            Vector3 n;
+            bool hitShape;
+            if (RayIndex.Solid(shape, out var kind, out var localCentre, out var localTurn, out var extent))
+            {
+                Quaternion bodyRot = body.Orientation;
+                var centre = (Vector3)body.Position + Vector3.Transform(localCentre, bodyRot);
+                hitShape = kind == RayIndex.Kind.Sphere
+                    ? RayIndex.RaySphere(origin, dir, centre, extent.X, out t, out n)
+                    : RayIndex.RayOrientedBox(origin, dir, centre, Quaternion.Conjugate(Quaternion.Normalize(bodyRot * localTurn)), extent, out t, out n);
+            }
+            else
+            {
+                var box = shape.WorldBoundingBox;
+                if (!RayIndex.RayBox(origin, dir, box.Min, box.Max, best)) continue;
+                hitShape = RayIndex.RayShape(shape, origin, dir, out t, out n);
+            }
+            if (!hitShape || t > best) continue;
+            best = t;
+            normal = n;
+            collider = owner;
+        }
+    }
+
+    private void StaticsChanged(Collider c)
+    {
+        _rayIndexDirty = true;
+    }
+
+    /// <summary>Sorts static scenery into the ray index; scenery moved by code stays out of it and is tested on its own.</summary>
+    private void RebuildRayIndex()
+    {
+        _rayIndexDirty = false;
+        _rayIndex.Clear();
+        _movedStatics.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.StaticBody is null) continue;
+            if (c.MovedStatic)
+            {
+                _movedStatics.Add(c);
+                continue;
+            }
+            for (int s = 0; s < c.Shapes.Count; s++) _rayIndex.Add(c, c.Shapes[s]);
+        }
+        _rayIndex.Build();
+    }
+
+    private bool RayAccepts(Collider c)
+    {
+        if (!c.Enabled) return false;
         if (c.IsTrigger && !_rayTriggers) return false;
         return LayerMask.Contains(_rayMask, c.SceneObject.Layer);
     }
@@ -660,6 +732,8 @@ public sealed class PhysicsWorld : EngineSystem
         _bodies.Clear();
         _statics.Clear();
         _owners.Clear();
+        _movedStatics.Clear();
+        _rayIndex.Clear();
         _world.Dispose();
     }
 

@@ -83,13 +83,7 @@ public sealed class WaypointCircuit : Behaviour
         float d = distance % _length;
         if (d < 0) d += _length;
         // The last sample's segment closes the loop back to sample 0.
-        int lo = 0, hi = n - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_distances[mid] <= d) lo = mid;
-            else hi = mid - 1;
-        }
+        int lo = SampleAt(d);
         float start = _distances[lo];
         float end = lo + 1 < n ? _distances[lo + 1] : _length;
         var a = _samples[lo];
@@ -172,6 +166,7 @@ public sealed class WaypointCircuit : Behaviour
             _distances = Array.Empty<float>();
             _waypointDistances = m == 1 ? new float[1] : Array.Empty<float>();
             _length = 0f;
+            BuildBuckets();
             return;
         }
         int n = m * SamplesPerSegment;
@@ -198,6 +193,7 @@ public sealed class WaypointCircuit : Behaviour
         }
         _length = total;
         for (int w = 0; w < m; w++) _waypointDistances[w] = _distances[w * SamplesPerSegment];
+        BuildBuckets();
     }
 
     private void EnsureBuilt()
@@ -227,15 +223,44 @@ public sealed class WaypointCircuit : Behaviour
     {
         float d = distance % _length;
         if (d < 0) d += _length;
-        int lo = 0, hi = _samples.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_distances[mid] <= d) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo;
+        return SampleAt(d);
     }
+
+    /// <summary>The last sample at or before <paramref name="d"/> (0 ≤ d &lt; length): a bucket lookup, then a step or two.</summary>
+    private int SampleAt(float d)
+    {
+        int n = _samples.Length;
+        int k = (int)(d * _bucketScale);
+        int i = _buckets[k < 0 ? 0 : k >= _buckets.Length ? _buckets.Length - 1 : k];
+        while (i + 1 < n && _distances[i + 1] <= d) i++;
+        while (i > 0 && _distances[i] > d) i--;
+        return i;
+    }
+
+    /// <summary>Fills the buckets: bucket k holds the last sample at or before k / scale metres.</summary>
+    private void BuildBuckets()
+    {
+        int n = _samples.Length;
+        if (n == 0 || _length <= 0f)
+        {
+            _buckets = new int[1];
+            _bucketScale = 0f;
+            return;
+        }
+        int count = n * 2;
+        if (_buckets.Length != count) _buckets = new int[count];
+        _bucketScale = count / _length;
+        int i = 0;
+        for (int k = 0; k < count; k++)
+        {
+            float at = k / _bucketScale;
+            while (i + 1 < n && _distances[i + 1] <= at) i++;
+            _buckets[k] = i;
+        }
+    }
+
+    private int[] _buckets = new int[1];
+    private float _bucketScale;
 
     private float Nearest(Vector3 position, int first, int count)
     {
