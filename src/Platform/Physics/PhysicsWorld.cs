@@ -204,9 +204,10 @@ public sealed class PhysicsWorld : EngineSystem
         c.Shapes.Clear();
         c.BuiltScale = c.Transform.LossyScale;
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.BuiltScale);
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        // Asleep from its first step, before the broad phase pairs its shapes with each other.
+        // Asleep before its shapes join the broad phase: shapes of an awake body are paired with each
+        // other (thousands of neighbouring triangles), and the pair table keeps the size it grew to.
         body.SetActivationState(false);
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
         _statics.Add(c);
         StaticsChanged(c);

@@ -183,7 +183,8 @@ internal sealed class RayIndex
             _rayStamp = 1;
         }
         int found = -1;
-        for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, ref best, ref normal, ref found, accept);
+        var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+        for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, inv, ref best, ref normal, ref found, accept);
 
         // Walk the cells under the ray over the ground plane, nearest first.
         float limit = float.IsFinite(best) ? best : 1e7f;
@@ -202,7 +203,7 @@ internal sealed class RayIndex
         {
             int c = cz * _nx + cx;
             for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
-                Test(_cellItems[k], origin, dir, ref best, ref normal, ref found, accept);
+                Test(_cellItems[k], origin, dir, inv, ref best, ref normal, ref found, accept);
             float exit = MathF.Min(nextX, nextZ);
             // Anything nearer than where the ray leaves this cell lies in a cell already walked.
             if (best <= exit || exit > t1) break;
@@ -235,12 +236,26 @@ internal sealed class RayIndex
         return t0 <= t1;
     }
 
-    private void Test(int i, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, ref int found, Accept accept)
+    private static float Inverse(float d) => MathF.Abs(d) < 1e-12f ? (d < 0 ? -1e12f : 1e12f) : 1f / d;
+
+    private void Test(int i, Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, ref int found, Accept accept)
     {
         if (_stamp[i] == _rayStamp) return;
         _stamp[i] = _rayStamp;
         ref var it = ref _items[i];
-        if (!RayBox(origin, dir, it.Min, it.Max, best)) return;
+        // Slab test on the piece's box with the ray's inverse direction worked out once; height first,
+        // since most rays run level over flat scenery.
+        float ya = (it.Min.Y - origin.Y) * inv.Y, yb = (it.Max.Y - origin.Y) * inv.Y;
+        float t0 = MathF.Max(0f, MathF.Min(ya, yb)), t1 = MathF.Min(best, MathF.Max(ya, yb));
+        if (t0 > t1) return;
+        float xa = (it.Min.X - origin.X) * inv.X, xb = (it.Max.X - origin.X) * inv.X;
+        t0 = MathF.Max(t0, MathF.Min(xa, xb));
+        t1 = MathF.Min(t1, MathF.Max(xa, xb));
+        if (t0 > t1) return;
+        float za = (it.Min.Z - origin.Z) * inv.Z, zb = (it.Max.Z - origin.Z) * inv.Z;
+        t0 = MathF.Max(t0, MathF.Min(za, zb));
+        t1 = MathF.Min(t1, MathF.Max(za, zb));
+        if (t0 > t1) return;
         if (!accept(it.Collider)) return;
         float t;
         Vector3 n;

@@ -133,7 +133,7 @@ public sealed class VehicleAIDriver : Behaviour
         float speed = car.ForwardSpeed;
 
         _progress = _haveProgress
-            ? circuit.FindNearestDistance(position, _progress, SearchWindow)
+            ? circuit.TrackNearestDistance(position, _progress, SearchWindow)
             : circuit.FindNearestDistance(position);
         var here = circuit.GetRoutePoint(_progress);
         if (Vector3.DistanceSquared(here.Position, position) > SearchWindow * SearchWindow)

@@ -125,6 +125,54 @@ public sealed class WaypointCircuit : Behaviour
         return Nearest(position, first, count + 1);
     }
 
+    /// <summary>
+    /// Follows a moving position along the route from <paramref name="previous"/>, its distance a moment
+    /// ago: walks from there towards whichever side comes closer and stops where the route is nearest,
+    /// at most <paramref name="window"/> metres away. Costs about as many samples as the position moved,
+    /// where <see cref="FindNearestDistance(Vector3, float, float)"/> looks over the whole window; and it
+    /// keeps to the stretch the position came along where the route passes close to itself.
+    /// </summary>
+    public float TrackNearestDistance(Vector3 position, float previous, float window)
+    {
+        EnsureBuilt();
+        int n = _samples.Length;
+        if (n < 3 || _length <= 0f || !float.IsFinite(previous) || !float.IsFinite(window)) return FindNearestDistance(position);
+        int i = IndexAt(previous);
+        float here = SegmentDistanceSquared(position, i, out float t);
+        int step = SegmentDistanceSquared(position, (i + 1) % n, out _) < here ? 1
+            : SegmentDistanceSquared(position, (i - 1 + n) % n, out _) < here ? -1 : 0;
+        float walked = 0f;
+        while (step != 0)
+        {
+            int next = (i + step + n) % n;
+            float length = SegmentLength(step > 0 ? i : next);
+            if (walked + length > window) break;
+            float d2 = SegmentDistanceSquared(position, next, out float tn);
+            if (d2 >= here) break;
+            walked += length;
+            i = next;
+            here = d2;
+            t = tn;
+        }
+        int j = i + 1 < n ? i + 1 : 0;
+        float segEnd = j == 0 ? _length : _distances[j];
+        float result = _distances[i] + (segEnd - _distances[i]) * t;
+        return result >= _length ? result - _length : result;
+    }
+
+    private float SegmentLength(int i) => (i + 1 < _samples.Length ? _distances[i + 1] : _length) - _distances[i];
+
+    /// <summary>Squared distance from the position to segment i, and where along it (0..1) the nearest point lies.</summary>
+    private float SegmentDistanceSquared(Vector3 position, int i, out float t)
+    {
+        int j = i + 1 < _samples.Length ? i + 1 : 0;
+        var a = _samples[i];
+        var ab = _samples[j] - a;
+        float len2 = ab.LengthSquared();
+        t = len2 > 1e-10f ? Math.Clamp(Vector3.Dot(position - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(position, a + ab * t);
+    }
+
     /// <summary>Turns every waypoint about the vertical so its forward axis points back against the direction of travel.</summary>
     public void OrientWaypointsAgainstTravel()
     {
