@@ -40,6 +40,8 @@ internal sealed class RayIndex
     private int[] _cellStart = Array.Empty<int>();
     private int[] _cellItems = Array.Empty<int>();
     private int[] _fill = Array.Empty<int>();
+    // The highest point of anything in each cell: a ray passing above it skips the cell.
+    private float[] _cellTop = Array.Empty<float>();
     private int[] _stamp = Array.Empty<int>();
     private int _rayStamp;
     private float _cell = PreferredCell, _minX, _minZ;
@@ -140,7 +142,11 @@ internal sealed class RayIndex
                 {
                     int c = z * _nx + x;
                     if (pass == 0) _cellStart[c + 1]++;
-                    else _cellItems[_cellStart[c] + _fill[c]++] = i;
+                    else
+                    {
+                        _cellItems[_cellStart[c] + _fill[c]++] = i;
+                        _cellTop[c] = MathF.Max(_cellTop[c], _items[i].Max.Y);
+                    }
                 }
             }
             if (pass == 0)
@@ -150,6 +156,8 @@ internal sealed class RayIndex
                 if (_cellItems.Length < total) _cellItems = new int[total];
                 if (_fill.Length < cells) _fill = new int[cells];
                 else Array.Clear(_fill, 0, cells);
+                if (_cellTop.Length < cells) _cellTop = new float[cells];
+                Array.Fill(_cellTop, float.NegativeInfinity, 0, cells);
             }
         }
     }
@@ -199,12 +207,18 @@ internal sealed class RayIndex
         float dtz = dir.Z != 0 ? MathF.Abs(_cell / dir.Z) : float.PositiveInfinity;
         float nextX = dir.X != 0 ? t0 + ((stepX > 0 ? cx + 1 - sx : sx - cx) * dtx) : float.PositiveInfinity;
         float nextZ = dir.Z != 0 ? t0 + ((stepZ > 0 ? cz + 1 - sz : sz - cz) * dtz) : float.PositiveInfinity;
+        float enter = t0;
         while (true)
         {
             int c = cz * _nx + cx;
-            for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
-                Test(_cellItems[k], origin, dir, inv, ref best, ref normal, ref found, accept);
             float exit = MathF.Min(nextX, nextZ);
+            float lowest = origin.Y + dir.Y * (dir.Y < 0 ? MathF.Min(exit, best) : enter);
+            if (lowest <= _cellTop[c])
+            {
+                for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
+                    Test(_cellItems[k], origin, dir, inv, ref best, ref normal, ref found, accept);
+            }
+            enter = exit;
             // Anything nearer than where the ray leaves this cell lies in a cell already walked.
             if (best <= exit || exit > t1) break;
             if (nextX < nextZ)
