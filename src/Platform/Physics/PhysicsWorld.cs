@@ -282,6 +282,15 @@ public sealed class PhysicsWorld : EngineSystem
         if (_masslessBuffer.Count > 0) body.AddShapes(_masslessBuffer, MassInertiaUpdateMode.Preserve);
         _solidBuffer.Clear();
         _masslessBuffer.Clear();
+        float radius = 0f;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var far = Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max));
+            radius = MathF.Max(radius, far.Length());
+        }
+        rb.RayRadius = radius + 0.01f;
     }
 
     /// <summary>Rigidbodies stay awake whatever their speed: the engine pushes wheels and code-driven motion into them every step.</summary>
@@ -635,8 +644,9 @@ public sealed class PhysicsWorld : EngineSystem
         if (piece >= 0) collider = _rayIndex[piece].Collider;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i].Body;
-            if (body is null || ReferenceEquals(body, ignore)) continue;
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body is null || ReferenceEquals(body, ignore) || !NearSphere(origin, dir, body.Position, rb.RayRadius, best)) continue;
             CastShapes(body, origin, dir, ref best, ref normal, ref collider);
         }
         for (int i = 0; i < _movedStatics.Count; i++)
@@ -650,6 +660,15 @@ public sealed class PhysicsWorld : EngineSystem
         hit.Normal = normal;
         hit.Collider = collider;
         return true;
+    }
+
+    /// <summary>Whether the ray passes within <paramref name="radius"/> of <paramref name="centre"/> before <paramref name="best"/>.</summary>
+    private static bool NearSphere(Vector3 origin, Vector3 dir, Vector3 centre, float radius, float best)
+    {
+        var m = centre - origin;
+        float along = Vector3.Dot(m, dir);
+        if (along < -radius || along - radius > best) return false;
+        return m.LengthSquared() - along * along <= radius * radius;
     }
 
     /// <summary>Tests a body's shapes one by one at its current pose (moving bodies are few; scenery goes through the index).</summary>
