@@ -50,8 +50,16 @@ public static class FrameBreakdown
     /// <summary>Calls each behaviour's physics step once more per frame, timed, summed by type (it perturbs the race; diagnostics only).</summary>
     private static void PerType(HeadlessHost host)
     {
+        PerType(host, "OnPhysicsStep");
+        PerType(host, "OnFrame");
+        PerType(host, "OnLateFrame");
+    }
+
+    private static void PerType(HeadlessHost host, string callback)
+    {
+        Console.WriteLine($"  -- {callback}");
         var list = (List<Platform.Scene.Behaviour>)typeof(Platform.Scene.Engine).GetField("_behaviours", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Engine)!;
-        var method = typeof(Platform.Scene.Behaviour).GetMethod("OnPhysicsStep", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var method = typeof(Platform.Scene.Behaviour).GetMethod(callback, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var sums = new Dictionary<string, (double ticks, int count)>();
         var call = new Dictionary<Platform.Scene.Behaviour, Action>();
         foreach (var b in list) call[b] = method.CreateDelegate<Action>(b);
@@ -70,7 +78,7 @@ public static class FrameBreakdown
                 sums[key] = (v.ticks + d, v.count + 1);
             }
         }
-        foreach (var (k, v) in sums.OrderByDescending(x => x.Value.ticks))
+        foreach (var (k, v) in sums.OrderByDescending(x => x.Value.ticks).Take(6))
             Console.WriteLine($"  {k}: {v.ticks * 1e6 / Stopwatch.Frequency / frames:0.0} µs a step in all ({v.count / frames} active)");
     }
 

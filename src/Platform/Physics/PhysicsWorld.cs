@@ -662,6 +662,26 @@ public sealed class PhysicsWorld : EngineSystem
         return true;
     }
 
+    /// <summary>
+    /// Whether a ray could meet any rigidbody (other than <paramref name="ignore"/>) within
+    /// <paramref name="maxDistance"/>: a quick test on the bodies' bounding spheres. When it says no, a
+    /// ray cast can only find static scenery; code that looks for moving things can skip the cast.
+    /// </summary>
+    public bool MayHitRigidbody(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignore = null)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-8f) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
+        if (!_stepping) SyncTransforms();
+        var dir = direction / len;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body is not { } body || ReferenceEquals(rb, ignore)) continue;
+            if (NearSphere(origin, dir, body.Position, rb.RayRadius, maxDistance)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether the ray passes within <paramref name="radius"/> of <paramref name="centre"/> before <paramref name="best"/>.</summary>
     private static bool NearSphere(Vector3 origin, Vector3 dir, Vector3 centre, float radius, float best)
     {

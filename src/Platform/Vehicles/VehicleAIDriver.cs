@@ -238,7 +238,10 @@ public sealed class VehicleAIDriver : Behaviour
         if (rb is null || world is null) return;
         var t = car.Transform;
         float range = 6f + MathF.Max(0f, speed) * 1.2f;
-        if (!world.Raycast(t.Position + t.Up * 0.2f, t.Forward, out var hit, range, ignore: rb)) return;
+        var from = t.Position + t.Up * 0.2f;
+        // Only a car counts: with none near the line ahead there is nothing to cast for.
+        if (!world.MayHitRigidbody(from, t.Forward, range, rb)) return;
+        if (!world.Raycast(from, t.Forward, out var hit, range, ignore: rb)) return;
         var other = hit.Rigidbody;
         if (other is null || other.GetComponent<VehicleController>() is null) return;
         if (_passLeft <= 0f)

@@ -115,4 +115,25 @@ public class RayQueryTests
         host.StepFrames(1);
         Assert.False(Platform.Physics.Physics.Raycast(new Vector3(30, 10, 0), -Vector3.UnitY, out _));
     }
+
+    [Fact]
+    public void OnlyRaysPassingNearABodyMayHitOne()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground();
+        var me = PhysicsFixture.DynamicBox("Me", new Vector3(0, 1, 0), new Vector3(2, 1, 4));
+        var other = PhysicsFixture.DynamicBox("Other", new Vector3(0, 1, 30), new Vector3(2, 1, 4));
+        host.StepFrames(1);
+        var world = PhysicsWorld.Current!;
+        var from = new Vector3(0, 1, 0);
+        Assert.True(world.MayHitRigidbody(from, Vector3.UnitZ, 40f, me));
+        Assert.True(world.Raycast(from, Vector3.UnitZ, out var hit, 40f, ignore: me) && hit.Rigidbody == other);
+        Assert.False(world.MayHitRigidbody(from, Vector3.UnitZ, 20f, me));
+        Assert.False(world.MayHitRigidbody(from, -Vector3.UnitZ, 40f, me));
+        Assert.False(world.MayHitRigidbody(from, Vector3.UnitX, 40f, me));
+        Assert.True(world.MayHitRigidbody(from, Vector3.UnitX, 40f), "the body the ray starts in");
+        // Moved by code since the last step: found where it is now.
+        other.Transform.Position = new Vector3(25, 1, 0);
+        Assert.True(world.MayHitRigidbody(from, Vector3.UnitX, 40f, me));
+    }
 }
