@@ -269,8 +269,8 @@ public sealed class VehicleAIDriver : Behaviour
         for (int k = 0; k <= samples; k++)
         {
             float d = reach * k / samples;
-            var a = circuit.GetRoutePoint(_progress + d - 4f).Direction;
-            var b = circuit.GetRoutePoint(_progress + d + 4f).Direction;
+            var a = circuit.GetRouteDirection(_progress + d - 4f);
+            var b = circuit.GetRouteDirection(_progress + d + 4f);
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
             float curvature = turn / 8f;
             if (curvature < 1e-4f) continue;

@@ -62,6 +62,35 @@ public sealed class WaypointCircuit : Behaviour
         return _waypointDistances[((index % _waypointDistances.Length) + _waypointDistances.Length) % _waypointDistances.Length];
     }
 
+    /// <summary>
+    /// Travel direction at <paramref name="distance"/> metres along the route, from a table worked out
+    /// when the route is built (every half metre, blended between): what <see cref="GetRoutePoint"/>
+    /// gives as its direction, for code that asks for many directions a step.
+    /// </summary>
+    public Vector3 GetRouteDirection(float distance)
+    {
+        EnsureBuilt();
+        if (_directions.Length < 2 || !float.IsFinite(distance)) return GetRoutePoint(distance).Direction;
+        float d = distance % _length;
+        if (d < 0) d += _length;
+        float k = d / DirectionStep;
+        int i = Math.Min((int)k, _directions.Length - 1);
+        int j = i + 1 < _directions.Length ? i + 1 : 0;
+        var v = Vector3.Lerp(_directions[i], _directions[j], k - i);
+        float len = v.Length();
+        return len > 1e-6f ? v / len : _directions[i];
+    }
+
+    private const float DirectionStep = 0.5f;
+    private Vector3[] _directions = Array.Empty<Vector3>();
+
+    private void BuildDirections()
+    {
+        int count = _length > DirectionStep * 4 ? (int)MathF.Ceiling(_length / DirectionStep) : 0;
+        if (_directions.Length != count) _directions = new Vector3[count];
+        for (int k = 0; k < count; k++) _directions[k] = GetRoutePoint(k * DirectionStep).Direction;
+    }
+
     /// <summary>Position and travel direction at <paramref name="distance"/> metres along the route (wrapping round the lap).</summary>
     public RoutePoint GetRoutePoint(float distance)
     {
@@ -215,6 +244,7 @@ public sealed class WaypointCircuit : Behaviour
             _waypointDistances = m == 1 ? new float[1] : Array.Empty<float>();
             _length = 0f;
             BuildBuckets();
+            BuildDirections();
             return;
         }
         int n = m * SamplesPerSegment;
@@ -242,6 +272,7 @@ public sealed class WaypointCircuit : Behaviour
         _length = total;
         for (int w = 0; w < m; w++) _waypointDistances[w] = _distances[w * SamplesPerSegment];
         BuildBuckets();
+        BuildDirections();
     }
 
     private void EnsureBuilt()

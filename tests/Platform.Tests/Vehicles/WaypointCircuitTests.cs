@@ -98,6 +98,9 @@ public class WaypointCircuitTests
             Assert.True(Vector3.Distance(circuit.GetRoutePosition(tracked), circuit.GetRoutePosition(searched)) < 0.05f, $"at {d:0.0}: tracked {tracked:0.00}, searched {searched:0.00}");
             last = tracked;
         }
+        // The direction table agrees with the route's own directions, round the seam too.
+        for (float d = -3f; d < circuit.Length + 3f; d += 0.37f)
+            Assert.True(Vector3.Distance(circuit.GetRouteDirection(d), circuit.GetRoutePoint(d).Direction) < 0.02f, $"direction at {d:0.00}");
         // A position far from where it was comes back with the best the walk can do within its window.
         float far = circuit.TrackNearestDistance(circuit.GetRoutePosition(60f), 0f, 10f);
         Assert.InRange(far, 9f, 11f);
