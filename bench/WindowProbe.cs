@@ -126,6 +126,13 @@ public static class WindowProbe
         var events = new List<string>();
         engine.AddSystem(new Mark(true, stamps));
         engine.AddSystem(new Mark(false, stamps));
+        // One frame to bring the probes' own code in, so that its first run is not counted against the game.
+        engine.RunFrame();
+        // What each text showed after the last frame, to say which texts changed in a frame that allocated.
+        var texts = new List<TextGraphic>();
+        EngineObject.FindObjectsByType(texts, includeInactive: true);
+        var shown = new string[texts.Count];
+        for (int k = 0; k < texts.Count; k++) shown[k] = texts[k].Characters.ToString();
         var segmentBytes = new long[(int)Point.Count + 1];
         var segmentFrames = new int[(int)Point.Count + 1];
         var frameBytes = new List<long>();
@@ -155,6 +162,13 @@ public static class WindowProbe
                 previous = stamps[p];
             }
             segmentBytes[(int)Point.Count] += end - previous;
+            bool allocatedOutsidePhysics = d - (stamps[(int)Point.StepLast] >= 0 && stamps[(int)Point.StepFirst] >= 0 ? stamps[(int)Point.StepLast] - stamps[(int)Point.StepFirst] : 0) > 0;
+            for (int k = 0; k < texts.Count; k++)
+            {
+                if (EngineObject.IsMissing(texts[k]) || texts[k].Characters.SequenceEqual(shown[k])) continue;
+                if (allocatedOutsidePhysics) events.Add($"frame {i}: text {texts[k].SceneObject.Name} changed from \"{shown[k]}\" to \"{texts[k].Characters}\"");
+                shown[k] = texts[k].Characters.ToString();
+            }
             if (end - previous > 0) segmentFrames[(int)Point.Count]++;
         }
         Console.WriteLine($"{frames} frames: {total / (double)frames:0.0} B/frame, {ticks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; frames that allocated: {frameBytes.Count(x => x > 0)}, largest {frameBytes.Max()} B");

@@ -146,6 +146,19 @@ public class TextCharactersTests
 
         Assert.Equal(0, allocated);
         Assert.Equal(8, plain.GetLayout().Glyphs.Count);
+
+        // A text built with a string and kept up to date from characters that first equal it: the buffer is
+        // made then, not when the characters first change later in play.
+        var best = Make("Best", false, false);
+        best.Value = "--:--.--";
+        best.SetCharacters("--:--.--".AsSpan());
+        fx.Host.Step();
+        best.GetLayout();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        best.SetCharacters("01:02.03".AsSpan());
+        best.GetLayout();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("01:02.03", best.Value);
         Assert.Equal(8, marked.GetLayout().Glyphs.Count);
         Assert.True(marked.GetLayout().Glyphs[0].OwnColor);
         Assert.Equal(Color.Red, marked.GetLayout().Glyphs[0].Color);

@@ -30,6 +30,8 @@ public abstract class TextGraphic : Graphic
     private char[] _buffer = Array.Empty<char>();
     private int _length;
     private bool _buffered;
+    // Room for any time or counter a display shows, so that a value one character longer does not grow it.
+    private const int MinimumBuffer = 16;
 
     protected TextGraphic()
     {
@@ -46,11 +48,18 @@ public abstract class TextGraphic : Graphic
     /// </summary>
     public void SetCharacters(ReadOnlySpan<char> characters)
     {
-        if (characters.SequenceEqual(Characters)) return;
+        if (characters.SequenceEqual(Characters))
+        {
+            // A text built with a string ("--:--.--") and then kept up to date from characters gets its buffer
+            // on the first call, not in the middle of play when the characters first change.
+            if (!_buffered && (_buffer.Length == 0 || _buffer.Length < characters.Length))
+                _buffer = new char[Math.Max(characters.Length, MinimumBuffer)];
+            return;
+        }
         if (_buffer.Length < characters.Length)
         {
             // The span may be this text's own characters: copy before the old buffer goes.
-            var grown = new char[Math.Max(characters.Length, Math.Max(16, _buffer.Length * 2))];
+            var grown = new char[Math.Max(characters.Length, Math.Max(MinimumBuffer, _buffer.Length * 2))];
             characters.CopyTo(grown);
             _buffer = grown;
         }
