@@ -45,7 +45,14 @@ public static class WindowProbe
         "render (host and passes), end-of-frame routines", "end-of-frame systems",
     };
 
-    private sealed class Mark(bool first, long[] stamps) : EngineSystem
+    /// <summary>Bytes the physics systems allocated within their steps (behaviours' physics steps left out).</summary>
+    private sealed class StepBytes
+    {
+        public long StepStart, Systems, LargestStep;
+        public int StepsThatAllocated;
+    }
+
+    private sealed class Mark(bool first, long[] stamps, StepBytes steps) : EngineSystem
     {
         public override int Order => first ? int.MinValue : int.MaxValue;
         private void Stamp(Point p)
@@ -54,7 +61,16 @@ public static class WindowProbe
             else if (!first) stamps[(int)p] = GC.GetAllocatedBytesForCurrentThread();
         }
         public override void EarlyFrame() => Stamp(first ? Point.EarlyFirst : Point.EarlyLast);
-        public override void PhysicsStep(float dt) => Stamp(first ? Point.StepFirst : Point.StepLast);
+        public override void PhysicsStep(float dt)
+        {
+            Stamp(first ? Point.StepFirst : Point.StepLast);
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (first) { steps.StepStart = now; return; }
+            long d = now - steps.StepStart;
+            steps.Systems += d;
+            if (d > 0) steps.StepsThatAllocated++;
+            steps.LargestStep = Math.Max(steps.LargestStep, d);
+        }
         public override void AfterFixedSteps(float pending) => Stamp(first ? Point.AfterStepsFirst : Point.AfterStepsLast);
         public override void Frame() => Stamp(first ? Point.FrameFirst : Point.FrameLast);
         public override void LateFrame() => Stamp(first ? Point.LateFirst : Point.LateLast);
@@ -124,10 +140,12 @@ public static class WindowProbe
         var layouts = engine.AddSystem(new LayoutProbe());
         var stamps = new long[(int)Point.Count];
         var events = new List<string>();
-        engine.AddSystem(new Mark(true, stamps));
-        engine.AddSystem(new Mark(false, stamps));
+        var stepBytes = new StepBytes();
+        engine.AddSystem(new Mark(true, stamps, stepBytes));
+        engine.AddSystem(new Mark(false, stamps, stepBytes));
         // One frame to bring the probes' own code in, so that its first run is not counted against the game.
         engine.RunFrame();
+        stepBytes.Systems = stepBytes.LargestStep = stepBytes.StepsThatAllocated = 0;
         // What each text showed after the last frame, to say which texts changed in a frame that allocated.
         var texts = new List<TextGraphic>();
         EngineObject.FindObjectsByType(texts, includeInactive: true);
@@ -173,6 +191,7 @@ public static class WindowProbe
         }
         Console.WriteLine($"{frames} frames: {total / (double)frames:0.0} B/frame, {ticks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame; frames that allocated: {frameBytes.Count(x => x > 0)}, largest {frameBytes.Max()} B");
         foreach (var p in passes) Console.WriteLine($"  pass {p.Name}: {p.Bytes / (double)frames:0.0} B/frame, {p.Ticks * 1000.0 / Stopwatch.Frequency / frames:0.00} ms/frame");
+        Console.WriteLine($"  physics systems within their steps: {stepBytes.Systems / (double)frames:0.00} B/frame, in {stepBytes.StepsThatAllocated} steps, largest {stepBytes.LargestStep} B");
         Console.WriteLine("  by part of the frame:");
         for (int p = 0; p <= (int)Point.Count; p++)
         {
