@@ -38,12 +38,17 @@ public class MathHelpersTests
             int n = MathExt.formatTime(t, chars);
             Assert.Equal(MathExt.formatTime(t), new string(chars[..n]));
         }
-        // Every hundredth of the first ten minutes, where race times live.
+        // Every hundredth of the first ten minutes, where race times live, against the standard number
+        // formats: minutes, seconds and hundredths at least two digits each, hundredths truncated.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int h = 0; h < 60000; h++)
         {
             float t = h / 100f;
+            int ms = (int)MathF.Floor(t * 1000f);
+            string expected = string.Format(inv, "{0:00}:{1:00}.{2:00}", ms / 60000, ms / 1000 % 60, ms % 1000 / 10);
             int n = MathExt.formatTime(t, chars);
-            Assert.True(chars[..n].SequenceEqual(MathExt.formatTime(t)), $"{t}");
+            Assert.Equal(expected, new string(chars[..n]));
+            Assert.Equal(expected, MathExt.formatTime(t));
         }
         Assert.Equal("35791:23.64", MathExt.formatTime(float.MaxValue));
     }
