@@ -39,8 +39,9 @@ public sealed class PhysicsWorld : EngineSystem
     // Ray query state, read by the filter delegate created once.
     private readonly RayIndex.Accept _rayAccept;
     private readonly RayIndex _rayIndex = new();
-    private readonly List<Collider> _movedStatics = new();
+    private readonly List<Collider> _looseStatics = new();
     private bool _rayIndexDirty = true;
+    private bool _looseDirty = true;
     private int _rayMask;
     private bool _rayTriggers;
 
@@ -637,6 +638,7 @@ public sealed class PhysicsWorld : EngineSystem
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         if (_rayIndexDirty) RebuildRayIndex();
+        if (_looseDirty) GatherLooseStatics();
         float best = maxDistance;
         Vector3 normal = default;
         Collider? collider = null;
@@ -649,9 +651,9 @@ public sealed class PhysicsWorld : EngineSystem
             if (body is null || ReferenceEquals(body, ignore) || !NearSphere(origin, dir, body.Position, rb.RayRadius, best)) continue;
             CastShapes(body, origin, dir, ref best, ref normal, ref collider);
         }
-        for (int i = 0; i < _movedStatics.Count; i++)
+        for (int i = 0; i < _looseStatics.Count; i++)
         {
-            var body = _movedStatics[i].StaticBody;
+            var body = _looseStatics[i].StaticBody;
             if (body is not null) CastShapes(body, origin, dir, ref best, ref normal, ref collider);
         }
         if (collider is null) return false;
@@ -723,29 +725,41 @@ public sealed class PhysicsWorld : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Static scenery came, went or moved. Triggers (pickups come and go all race) and scenery moved by
+    /// code are tested on their own, so only solid, still scenery makes the index be built again.
+    /// </summary>
     private void StaticsChanged(Collider c)
     {
-        _rayIndexDirty = true;
+        _looseDirty = true;
+        if (c.InRayIndex || !IsLoose(c)) _rayIndexDirty = true;
     }
 
-    /// <summary>Sorts static scenery into the ray index; scenery moved by code stays out of it and is tested on its own.</summary>
+    private static bool IsLoose(Collider c) => c.IsTrigger || c.MovedStatic;
+
     private void RebuildRayIndex()
     {
         _rayIndexDirty = false;
         _rayIndex.Clear();
-        _movedStatics.Clear();
         for (int i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
-            if (c.StaticBody is null) continue;
-            if (c.MovedStatic)
-            {
-                _movedStatics.Add(c);
-                continue;
-            }
+            c.InRayIndex = c.StaticBody is not null && !IsLoose(c);
+            if (!c.InRayIndex) continue;
             for (int s = 0; s < c.Shapes.Count; s++) _rayIndex.Add(c, c.Shapes[s]);
         }
         _rayIndex.Build();
+    }
+
+    private void GatherLooseStatics()
+    {
+        _looseDirty = false;
+        _looseStatics.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.StaticBody is not null && !c.InRayIndex) _looseStatics.Add(c);
+        }
     }
 
     private bool RayAccepts(Collider c)
@@ -772,7 +786,7 @@ public sealed class PhysicsWorld : EngineSystem
         _bodies.Clear();
         _statics.Clear();
         _owners.Clear();
-        _movedStatics.Clear();
+        _looseStatics.Clear();
         _rayIndex.Clear();
         _world.Dispose();
     }
