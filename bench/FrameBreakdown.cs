@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Platform.Backends.Headless;
 using Platform.Loop;
+using Platform.Physics;
 
 namespace Bench;
 
@@ -48,10 +49,46 @@ public static class FrameBreakdown
     }
 
     /// <summary>Calls each behaviour's physics step once more per frame, timed, summed by type (it perturbs the race; diagnostics only).</summary>
+    /// <summary>Calls each engine system's frame callbacks once more per frame, timed (diagnostics only).</summary>
+    private static void PerSystem(HeadlessHost host)
+    {
+        var systems = (List<EngineSystem>)typeof(Platform.Scene.Engine).GetField("_systems", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Engine)!;
+        var sums = new Dictionary<string, double>();
+        const int frames = 300;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step(RaceRig.Step);
+            foreach (var sys in systems.ToArray())
+            {
+                if (sys is PhysicsWorld) continue;
+                foreach (var (name, call) in new (string, Action)[] { ("EarlyFrame", sys.EarlyFrame), ("Frame", sys.Frame), ("LateFrame", sys.LateFrame), ("PreRender", sys.PreRender), ("EndOfFrame", sys.EndOfFrame) })
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    call();
+                    long d = Stopwatch.GetTimestamp() - t;
+                    var key = sys.GetType().Name + "." + name;
+                    sums[key] = sums.GetValueOrDefault(key) + d;
+                }
+            }
+        }
+        Console.WriteLine("  -- engine systems");
+        foreach (var (k, v) in sums.OrderByDescending(x => x.Value).Take(10))
+            Console.WriteLine($"  {k}: {v * 1e6 / Stopwatch.Frequency / frames:0.0} µs a frame");
+    }
+
     private static void PerType(HeadlessHost host)
     {
+        PerSystem(host);
+        PerType(host, "OnPhysicsStep");
+        PerType(host, "OnFrame");
+        PerType(host, "OnLateFrame");
+    }
+
+    private static void PerType(HeadlessHost host, string callback)
+    {
+        Console.WriteLine($"  -- {callback}");
         var list = (List<Platform.Scene.Behaviour>)typeof(Platform.Scene.Engine).GetField("_behaviours", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Engine)!;
-        var method = typeof(Platform.Scene.Behaviour).GetMethod("OnPhysicsStep", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var method = typeof(Platform.Scene.Behaviour).GetMethod(callback, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var sums = new Dictionary<string, (double ticks, int count)>();
         var call = new Dictionary<Platform.Scene.Behaviour, Action>();
         foreach (var b in list) call[b] = method.CreateDelegate<Action>(b);
@@ -70,7 +107,7 @@ public static class FrameBreakdown
                 sums[key] = (v.ticks + d, v.count + 1);
             }
         }
-        foreach (var (k, v) in sums.OrderByDescending(x => x.Value.ticks))
+        foreach (var (k, v) in sums.OrderByDescending(x => x.Value.ticks).Take(6))
             Console.WriteLine($"  {k}: {v.ticks * 1e6 / Stopwatch.Frequency / frames:0.0} µs a step in all ({v.count / frames} active)");
     }
 

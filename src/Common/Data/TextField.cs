@@ -51,6 +51,23 @@ public class TextField : IEquatable<TextField>
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="characters"/> without making a string when the text is either of the toolkit's text
+    /// components (see <see cref="TextGraphic.SetCharacters"/>); any other graphic gets a string through its
+    /// "text" property. Does nothing on a reference to nothing.
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> characters)
+    {
+        if (EngineObject.IsMissing(_textAsset)) return;
+        if (_textAsset is TextGraphic graphic)
+        {
+            graphic.SetCharacters(characters);
+            return;
+        }
+        var p = NamedProperties.Get(_textAsset!.GetType()).Text;
+        if (p is { CanWrite: true }) p.SetValue(_textAsset, characters.ToString());
+    }
+
     /// <summary>Font size; the toolkit's text keeps whole sizes, so a written size is truncated toward zero there.</summary>
     public float fontSize
     {

@@ -8,13 +8,38 @@ public static class MathExt
 {
     private const float Rad2Deg = 57.29578f;
 
+    /// <summary>The most characters <see cref="formatTime(float, Span{char})"/> writes ("35791:23.64" for the largest time).</summary>
+    public const int MaxTimeChars = 11;
+
+    /// <summary>The most characters <see cref="formatInteger"/> writes ("-2147483648").</summary>
+    public const int MaxIntegerChars = 11;
+
     /// <summary>
     /// Race-time text minutes:seconds.hundredths, each field at least two digits wide, hundredths
     /// truncated. A negative duration (a lap or best lap that does not exist yet) gives "--:--.--".
     /// </summary>
     public static string formatTime(float duration)
     {
-        if (duration < 0f) return "--:--.--";
+        if (duration < 0f) return NoTime;
+        Span<char> chars = stackalloc char[MaxTimeChars];
+        return new string(chars[..formatTime(duration, chars)]);
+    }
+
+    private const string NoTime = "--:--.--";
+
+    /// <summary>
+    /// Writes the text of <see cref="formatTime(float)"/> into <paramref name="destination"/> without making a
+    /// string, and returns how many characters it wrote. <paramref name="destination"/> needs
+    /// <see cref="MaxTimeChars"/> characters for any time (8 for times under 100 minutes).
+    /// </summary>
+    /// <exception cref="ArgumentException">The time does not fit <paramref name="destination"/>.</exception>
+    public static int formatTime(float duration, Span<char> destination)
+    {
+        if (duration < 0f)
+        {
+            if (!NoTime.TryCopyTo(destination)) throw TooShort(destination, NoTime.Length);
+            return NoTime.Length;
+        }
         // Saturating conversion: absurd durations show a huge minute count instead of wrapping negative.
         int total = (int)MathF.Floor(duration * 1000f);
         if (total < 0) total = 0;
@@ -22,17 +47,42 @@ public static class MathExt
         int seconds = total / 1000 % 60;
         int hundredths = total % 1000 / 10;
 
-        var inv = CultureInfo.InvariantCulture;
-        return string.Concat(
-            total < 600000 ? "0" : string.Empty,
-            minutes.ToString(inv),
-            ":",
-            seconds < 10 ? "0" : string.Empty,
-            seconds.ToString(inv),
-            ".",
-            hundredths < 10 ? "0" : string.Empty,
-            hundredths.ToString(inv));
+        int minuteDigits = CountDigits(minutes);
+        int minuteWidth = Math.Max(2, minuteDigits);
+        int length = minuteWidth + 6;
+        if (destination.Length < length) throw TooShort(destination, length);
+        int at = minuteWidth;
+        for (int v = minutes, k = at - 1; k >= 0; k--, v /= 10) destination[k] = (char)('0' + v % 10);
+        destination[at++] = ':';
+        destination[at++] = (char)('0' + seconds / 10);
+        destination[at++] = (char)('0' + seconds % 10);
+        destination[at++] = '.';
+        destination[at++] = (char)('0' + hundredths / 10);
+        destination[at++] = (char)('0' + hundredths % 10);
+        return at;
     }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> in decimal, as <c>value.ToString(CultureInfo.InvariantCulture)</c> does,
+    /// into <paramref name="destination"/> without making a string; returns how many characters it wrote.
+    /// </summary>
+    /// <exception cref="ArgumentException">The number does not fit <paramref name="destination"/>.</exception>
+    public static int formatInteger(int value, Span<char> destination)
+    {
+        if (!value.TryFormat(destination, out int written, default, CultureInfo.InvariantCulture))
+            throw TooShort(destination, MaxIntegerChars);
+        return written;
+    }
+
+    private static int CountDigits(int value)
+    {
+        int digits = 1;
+        while (value >= 10) { value /= 10; digits++; }
+        return digits;
+    }
+
+    private static ArgumentException TooShort(Span<char> destination, int needed)
+        => new($"The destination holds {destination.Length} characters; the text needs {needed}.", nameof(destination));
 
     /// <summary>Direction angle of (x, y) in degrees, in [0, 360).</summary>
     public static float Atan2Deg(float y, float x)

@@ -2,7 +2,8 @@ using Tarvello.Common.Data.Runtime;
 
 /// <summary>
 /// Writes race times into a text only when the shown value changes: times are compared by the
-/// hundredths the text shows, so a HUD refreshed every frame formats a string only when it must.
+/// hundredths the text shows, so a HUD refreshed every frame formats only when it must, and then
+/// into the text's own characters, without making a string.
 /// </summary>
 internal struct RaceTimeText
 {
@@ -19,11 +20,12 @@ internal struct RaceTimeText
         if (_valid && key == _shown) return;
         _valid = true;
         _shown = key;
-        field!.text = MathExt.formatTime(seconds);
+        Span<char> chars = stackalloc char[MathExt.MaxTimeChars];
+        field!.SetCharacters(chars[..MathExt.formatTime(seconds, chars)]);
     }
 }
 
-/// <summary>An integer shown in a text, formatted only when it changes.</summary>
+/// <summary>An integer shown in a text, formatted only when it changes, without making a string.</summary>
 internal struct NumberText
 {
     private int _shown;
@@ -35,6 +37,7 @@ internal struct NumberText
         if (_valid && value == _shown) return;
         _valid = true;
         _shown = value;
-        field!.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Span<char> chars = stackalloc char[MathExt.MaxIntegerChars];
+        field!.SetCharacters(chars[..MathExt.formatInteger(value, chars)]);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.Physics;
 using Platform.Rendering;
 
 /// <summary>
@@ -136,31 +137,95 @@ public static class TrackMeshes
         }
     }
 
-    /// <summary>Collision walls of both barriers: the inner face of each, solid from both sides.</summary>
-    public static (Vector3[] vertices, int[] indices) BarrierCollider(TrackLayout layout)
+    /// <summary>How far a barrier's collision box reaches back from its inner face, away from the road.</summary>
+    public const float BarrierColliderDepth = 3f;
+
+    /// <summary>
+    /// Bottom and top of a barrier's collision box: well above the visible wall, so cars never ride over
+    /// it, and deep below the ground. A car that sinks into a box in a hard hit is pushed out the shortest
+    /// way, which must be back towards the road, never up over the top.
+    /// </summary>
+    public const float BarrierColliderBottom = -4f, BarrierColliderTop = 4.5f;
+
+    /// <summary>Straight runs of barrier are merged into one box while every sample lies this close to it.</summary>
+    public const float BarrierMergeTolerance = 0.02f;
+
+    /// <summary>Longest run of samples in one box: a long box turned across the axes has a big bounding box, paired with every car near it.</summary>
+    public const int BarrierMaxRun = 5;
+
+    /// <summary>
+    /// Collision boxes of both barriers: each box's inner face runs along the barrier's inner face and
+    /// the box reaches <see cref="BarrierColliderDepth"/> back from the road. A solid box pushes a fast
+    /// car back out towards the road where a thin wall would let it slip through between two steps, and
+    /// straight runs are single boxes, so the walls cost little to test.
+    /// </summary>
+    public static OrientedBox[] BarrierCollider(TrackLayout layout)
     {
-        int n = layout.SampleCount;
-        var vertices = new Vector3[n * 4];
-        var indices = new List<int>(n * 24);
-        var up = new Vector3(0, BarrierHeight + 0.4f, 0);
-        for (int s = 0; s < 2; s++)
+        var boxes = new List<OrientedBox>(layout.SampleCount / 2);
+        AddBarrierBoxes(boxes, layout.LeftBarrier, layout.Right, -1f);
+        AddBarrierBoxes(boxes, layout.RightBarrier, layout.Right, 1f);
+        return boxes.ToArray();
+    }
+
+    private static void AddBarrierBoxes(List<OrientedBox> boxes, Vector3[] line, Vector3[] rights, float side)
+    {
+        int n = line.Length;
+        if (n < 2) return;
+        // Start the runs at a corner, so a straight that wraps past sample 0 stays one box.
+        int first = 0;
+        for (int i = 0; i < n; i++)
         {
-            var line = s == 0 ? layout.LeftBarrier : layout.RightBarrier;
-            int baseIndex = s * n * 2;
-            for (int i = 0; i < n; i++)
+            if (!OnChord(line, line[(i - 1 + n) % n], line[(i + 1) % n], i, i, n))
             {
-                vertices[baseIndex + 2 * i] = line[i] - new Vector3(0, 0.5f, 0);
-                vertices[baseIndex + 2 * i + 1] = line[i] + up;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                int j = (i + 1) % n;
-                int a = baseIndex + 2 * i, a2 = a + 1, c = baseIndex + 2 * j, c2 = c + 1;
-                // Both windings, so the wall stops cars from either side.
-                indices.AddRange(new[] { a, a2, c2, a, c2, c, a, c2, a2, a, c, c2 });
+                first = i;
+                break;
             }
         }
-        return (vertices, indices.ToArray());
+        int a = first;
+        int done = 0;
+        while (done < n)
+        {
+            // Grow the run from a while every sample in between stays on the chord.
+            int len = 1;
+            while (done + len < n && len < BarrierMaxRun && OnChord(line, line[a], line[(a + len + 1) % n], a + 1, a + len, n)) len++;
+            int b = (a + len) % n;
+            AddBarrierBox(boxes, line[a], line[b], (rights[a] + rights[b]) * (0.5f * side));
+            done += len;
+            a = b;
+        }
+    }
+
+    /// <summary>Whether samples <paramref name="from"/>..<paramref name="to"/> (wrapping) lie on the chord p..q.</summary>
+    private static bool OnChord(Vector3[] line, Vector3 p, Vector3 q, int from, int to, int n)
+    {
+        var d = new Vector2(q.X - p.X, q.Z - p.Z);
+        float length = d.Length();
+        if (length < 1e-4f) return false;
+        d /= length;
+        for (int k = from; k <= to; k++)
+        {
+            var s = line[k % n];
+            var r = new Vector2(s.X - p.X, s.Z - p.Z);
+            float along = Vector2.Dot(r, d);
+            if (along < 0 || along > length || MathF.Abs(r.X * d.Y - r.Y * d.X) > BarrierMergeTolerance) return false;
+        }
+        return true;
+    }
+
+    private static void AddBarrierBox(List<OrientedBox> boxes, Vector3 p, Vector3 q, Vector3 outward)
+    {
+        var along = new Vector3(q.X - p.X, 0, q.Z - p.Z);
+        float length = along.Length();
+        if (length < 1e-4f) return;
+        along /= length;
+        // The horizontal normal of the chord, on the side away from the road.
+        var back = new Vector3(along.Z, 0, -along.X);
+        if (Vector3.Dot(back, outward) < 0) back = -back;
+        float height = BarrierColliderTop - BarrierColliderBottom;
+        var centre = (p + q) * 0.5f + back * (BarrierColliderDepth * 0.5f)
+            + new Vector3(0, BarrierColliderBottom + height * 0.5f, 0);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+        boxes.Add(new OrientedBox(centre, new Vector3(BarrierColliderDepth, height, length), turn));
     }
 
     /// <summary>The road surface as a collider (the ground beneath is its own collider).</summary>

@@ -194,8 +194,7 @@ public static class TrackSceneBuilder
         AddMeshes(parent, "Kerbs", TrackMeshes.Kerbs(layout, look), material);
 
         var barriers = AddMeshes(parent, "Barriers", TrackMeshes.Barriers(layout, look), material);
-        var (wallVertices, wallIndices) = TrackMeshes.BarrierCollider(layout);
-        barriers.AddComponent<MeshCollider>().SetMesh(wallVertices, wallIndices);
+        barriers.AddComponent<BoxListCollider>().SetBoxes(TrackMeshes.BarrierCollider(layout));
 
         AddMeshes(parent, "Start Gantry", StartGantry(layout), material);
         AddMeshes(parent, "Scenery", SceneryMeshes.Build(layout.Scenery, def.scenery.seed), material);

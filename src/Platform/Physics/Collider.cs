@@ -79,6 +79,12 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new();
     internal int StaticVersion = -1;
 
+    /// <summary>Static scenery that has been moved by code: rays test it on its own instead of through the scenery index.</summary>
+    internal bool MovedStatic;
+
+    /// <summary>Its pieces are in the scenery index for rays (static, solid and never moved).</summary>
+    internal bool InRayIndex;
+
     /// <summary>World scale the shapes were built at; a new scale means new shapes.</summary>
     internal Vector3 BuiltScale;
 

@@ -36,11 +36,14 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> _colliderBuffer = new();
     private readonly List<Collider> _rescaled = new();
 
-    // Ray query state, read by the pre-filter delegate created once.
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    // Ray query state, read by the filter delegate created once.
+    private readonly RayIndex.Accept _rayAccept;
+    private readonly RayIndex _rayIndex = new();
+    private readonly List<Collider> _looseStatics = new();
+    private bool _rayIndexDirty = true;
+    private bool _looseDirty = true;
     private int _rayMask;
     private bool _rayTriggers;
-    private JBody? _rayIgnore;
 
     private float _stepDt = 0.02f;
     private long _stepCount;
@@ -57,7 +60,7 @@ public sealed class PhysicsWorld : EngineSystem
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new ReachFilter(this);
         _world.PreStep += OnPreStep;
-        _rayPre = RayPreFilter;
+        _rayAccept = RayAccepts;
         _purgeMatch = p => _purgeTarget is not null && p.Contains(_purgeTarget);
     }
 
@@ -202,11 +205,13 @@ public sealed class PhysicsWorld : EngineSystem
         c.Shapes.Clear();
         c.BuiltScale = c.Transform.LossyScale;
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.BuiltScale);
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        // Asleep from its first step, before the broad phase pairs its shapes with each other.
+        // Asleep before its shapes join the broad phase: shapes of an awake body are paired with each
+        // other (thousands of neighbouring triangles), and the pair table keeps the size it grew to.
         body.SetActivationState(false);
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < c.Shapes.Count; i++) _owners[c.Shapes[i]] = c;
         _statics.Add(c);
+        StaticsChanged(c);
     }
 
     private static void Join(Collider c, Rigidbody rb)
@@ -233,6 +238,7 @@ public sealed class PhysicsWorld : EngineSystem
             _world.Remove(c.StaticBody);
             c.StaticBody = null;
             _statics.Remove(c);
+            StaticsChanged(c);
         }
         c.Shapes.Clear();
     }
@@ -277,6 +283,15 @@ public sealed class PhysicsWorld : EngineSystem
         if (_masslessBuffer.Count > 0) body.AddShapes(_masslessBuffer, MassInertiaUpdateMode.Preserve);
         _solidBuffer.Clear();
         _masslessBuffer.Clear();
+        float radius = 0f;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var far = Vector3.Max(Vector3.Abs(box.Min), Vector3.Abs(box.Max));
+            radius = MathF.Max(radius, far.Length());
+        }
+        rb.RayRadius = radius + 0.01f;
     }
 
     /// <summary>Rigidbodies stay awake whatever their speed: the engine pushes wheels and code-driven motion into them every step.</summary>
@@ -324,6 +339,12 @@ public sealed class PhysicsWorld : EngineSystem
             c.StaticBody.Orientation = t.Rotation;
             c.StaticBody.Position = t.Position;
             c.StaticVersion = t.Version;
+            if (!c.MovedStatic)
+            {
+                // Moved once, likely again: rays test it on its own from now on.
+                c.MovedStatic = true;
+                StaticsChanged(c);
+            }
         }
         for (int i = 0; i < _rescaled.Count; i++) RefreshCollider(_rescaled[i]);
         _rescaled.Clear();
@@ -616,29 +637,134 @@ public sealed class PhysicsWorld : EngineSystem
         var dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
-        _rayIgnore = ignore;
-        bool found;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
-            found = _world.DynamicTree.RayCast(origin, dir, _rayPre, null, out proxy, out normal, out lambda);
-        else
-            found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-        _rayIgnore = null;
-        if (!found || proxy is not RigidBodyShape shape || !_owners.TryGetValue(shape, out var collider)) return false;
-        hit.Distance = lambda;
-        hit.Point = origin + dir * lambda;
+        if (_rayIndexDirty) RebuildRayIndex();
+        if (_looseDirty) GatherLooseStatics();
+        float best = maxDistance;
+        Vector3 normal = default;
+        Collider? collider = null;
+        int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept);
+        if (piece >= 0) collider = _rayIndex[piece].Collider;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body is null || ReferenceEquals(body, ignore) || !NearSphere(origin, dir, body.Position, rb.RayRadius, best)) continue;
+            CastShapes(body, origin, dir, ref best, ref normal, ref collider);
+        }
+        for (int i = 0; i < _looseStatics.Count; i++)
+        {
+            var body = _looseStatics[i].StaticBody;
+            if (body is not null) CastShapes(body, origin, dir, ref best, ref normal, ref collider);
+        }
+        if (collider is null) return false;
+        hit.Distance = best;
+        hit.Point = origin + dir * best;
         hit.Normal = normal;
         hit.Collider = collider;
         return true;
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    /// <summary>
+    /// Whether a ray could meet any rigidbody (other than <paramref name="ignore"/>) within
+    /// <paramref name="maxDistance"/>: a quick test on the bodies' bounding spheres. When it says no, a
+    /// ray cast can only find static scenery; code that looks for moving things can skip the cast.
+    /// </summary>
+    public bool MayHitRigidbody(Vector3 origin, Vector3 direction, float maxDistance, Rigidbody? ignore = null)
     {
-        if (proxy is not RigidBodyShape shape) return false;
-        if (_rayIgnore is not null && ReferenceEquals(shape.RigidBody, _rayIgnore)) return false;
-        if (!_owners.TryGetValue(shape, out var c) || !c.Enabled) return false;
+        float len = direction.Length();
+        if (!(len > 1e-8f) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
+        if (!_stepping) SyncTransforms();
+        var dir = direction / len;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body is not { } body || ReferenceEquals(rb, ignore)) continue;
+            if (NearSphere(origin, dir, body.Position, rb.RayRadius, maxDistance)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the ray passes within <paramref name="radius"/> of <paramref name="centre"/> before <paramref name="best"/>.</summary>
+    private static bool NearSphere(Vector3 origin, Vector3 dir, Vector3 centre, float radius, float best)
+    {
+        var m = centre - origin;
+        float along = Vector3.Dot(m, dir);
+        if (along < -radius || along - radius > best) return false;
+        return m.LengthSquared() - along * along <= radius * radius;
+    }
+
+    /// <summary>Tests a body's shapes one by one at its current pose (moving bodies are few; scenery goes through the index).</summary>
+    private void CastShapes(JBody body, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, ref Collider? collider)
+    {
+        var shapes = body.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            if (!_owners.TryGetValue(shape, out var owner) || !RayAccepts(owner)) continue;
+            float t;
+            Vector3 n;
+            bool hitShape;
+            if (RayIndex.Solid(shape, out var kind, out var localCentre, out var localTurn, out var extent))
+            {
+                Quaternion bodyRot = body.Orientation;
+                var centre = (Vector3)body.Position + Vector3.Transform(localCentre, bodyRot);
+                hitShape = kind == RayIndex.Kind.Sphere
+                    ? RayIndex.RaySphere(origin, dir, centre, extent.X, out t, out n)
+                    : RayIndex.RayOrientedBox(origin, dir, centre, Quaternion.Conjugate(Quaternion.Normalize(bodyRot * localTurn)), extent, out t, out n);
+            }
+            else
+            {
+                var box = shape.WorldBoundingBox;
+                if (!RayIndex.RayBox(origin, dir, box.Min, box.Max, best)) continue;
+                hitShape = RayIndex.RayShape(shape, origin, dir, out t, out n);
+            }
+            if (!hitShape || t > best) continue;
+            best = t;
+            normal = n;
+            collider = owner;
+        }
+    }
+
+    /// <summary>
+    /// Static scenery came, went or moved. Triggers (pickups come and go all race) and scenery moved by
+    /// code are tested on their own, so only solid, still scenery makes the index be built again.
+    /// </summary>
+    private void StaticsChanged(Collider c)
+    {
+        _looseDirty = true;
+        if (c.InRayIndex || !IsLoose(c)) _rayIndexDirty = true;
+    }
+
+    private static bool IsLoose(Collider c) => c.IsTrigger || c.MovedStatic;
+
+    private void RebuildRayIndex()
+    {
+        _rayIndexDirty = false;
+        _rayIndex.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            c.InRayIndex = c.StaticBody is not null && !IsLoose(c);
+            if (!c.InRayIndex) continue;
+            for (int s = 0; s < c.Shapes.Count; s++) _rayIndex.Add(c, c.Shapes[s]);
+        }
+        _rayIndex.Build();
+    }
+
+    private void GatherLooseStatics()
+    {
+        _looseDirty = false;
+        _looseStatics.Clear();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.StaticBody is not null && !c.InRayIndex) _looseStatics.Add(c);
+        }
+    }
+
+    private bool RayAccepts(Collider c)
+    {
+        if (!c.Enabled) return false;
         if (c.IsTrigger && !_rayTriggers) return false;
         return LayerMask.Contains(_rayMask, c.SceneObject.Layer);
     }
@@ -660,6 +786,8 @@ public sealed class PhysicsWorld : EngineSystem
         _bodies.Clear();
         _statics.Clear();
         _owners.Clear();
+        _looseStatics.Clear();
+        _rayIndex.Clear();
         _world.Dispose();
     }
 

@@ -28,6 +28,9 @@ public sealed class Rigidbody : Component
 
     // The physics world's pair filter: this body's reach for the current step, worked out once.
     internal long ReachStep = -1;
+
+    /// <summary>Radius about the body's centre of mass that holds all its shapes: rays further off skip the body.</summary>
+    internal float RayRadius;
     internal Jitter2.Collision.Shapes.RigidBodyShape? ReachShape;
     internal Vector3 ReachMin, ReachMax;
     internal readonly List<Collider> Colliders = new();

@@ -28,10 +28,13 @@ public interface ICanvasElement
 /// </summary>
 public sealed class CanvasUpdateRegistry
 {
-    private readonly List<ICanvasElement> _layout = new();
-    private readonly List<ICanvasElement> _graphic = new();
-    private readonly List<ICanvasElement> _running = new();
-    private readonly List<int> _depths = new();
+    // Sized for a busy screen from the start: a queue that first grows in the middle of play (the frame a
+    // lap, a position and the times all change) would allocate then.
+    private const int InitialCapacity = 64;
+    private readonly List<ICanvasElement> _layout = new(InitialCapacity);
+    private readonly List<ICanvasElement> _graphic = new(InitialCapacity);
+    private readonly List<ICanvasElement> _running = new(InitialCapacity);
+    private readonly List<int> _depths = new(InitialCapacity);
     private bool _performingLayout;
     private bool _performingGraphic;
 

@@ -172,6 +172,10 @@ public class Image : Graphic
 
     private void PopulateFilled(VertexHelper vh, Rect r, Color c)
     {
+        // Room for the fullest shape of the method (a quad; a fan over all four corners), reserved while the
+        // image is still empty, so that a gauge filling up during play never grows its mesh.
+        bool linear = _fillMethod is FillMethodKind.Horizontal or FillMethodKind.Vertical;
+        vh.EnsureCapacity(linear ? 4 : 7, linear ? 6 : 15);
         float f = _fillAmount;
         if (f <= 0f) return;
         switch (_fillMethod)

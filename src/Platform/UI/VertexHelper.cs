@@ -30,6 +30,16 @@ public sealed class VertexHelper
     public IReadOnlyList<UIVertex> Vertices => _vertices;
     public IReadOnlyList<int> Indices => _indices;
 
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices, so that a mesh
+    /// that grows up to them later (a gauge filling up) is rebuilt without allocating.
+    /// </summary>
+    public void EnsureCapacity(int vertices, int indices)
+    {
+        _vertices.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+    }
+
     public void Clear()
     {
         _vertices.Clear();

@@ -133,7 +133,7 @@ public sealed class VehicleAIDriver : Behaviour
         float speed = car.ForwardSpeed;
 
         _progress = _haveProgress
-            ? circuit.FindNearestDistance(position, _progress, SearchWindow)
+            ? circuit.TrackNearestDistance(position, _progress, SearchWindow)
             : circuit.FindNearestDistance(position);
         var here = circuit.GetRoutePoint(_progress);
         if (Vector3.DistanceSquared(here.Position, position) > SearchWindow * SearchWindow)
@@ -238,7 +238,10 @@ public sealed class VehicleAIDriver : Behaviour
         if (rb is null || world is null) return;
         var t = car.Transform;
         float range = 6f + MathF.Max(0f, speed) * 1.2f;
-        if (!world.Raycast(t.Position + t.Up * 0.2f, t.Forward, out var hit, range, ignore: rb)) return;
+        var from = t.Position + t.Up * 0.2f;
+        // Only a car counts: with none near the line ahead there is nothing to cast for.
+        if (!world.MayHitRigidbody(from, t.Forward, range, rb)) return;
+        if (!world.Raycast(from, t.Forward, out var hit, range, ignore: rb)) return;
         var other = hit.Rigidbody;
         if (other is null || other.GetComponent<VehicleController>() is null) return;
         if (_passLeft <= 0f)
@@ -266,8 +269,8 @@ public sealed class VehicleAIDriver : Behaviour
         for (int k = 0; k <= samples; k++)
         {
             float d = reach * k / samples;
-            var a = circuit.GetRoutePoint(_progress + d - 4f).Direction;
-            var b = circuit.GetRoutePoint(_progress + d + 4f).Direction;
+            var a = circuit.GetRouteDirection(_progress + d - 4f);
+            var b = circuit.GetRouteDirection(_progress + d + 4f);
             float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
             float curvature = turn / 8f;
             if (curvature < 1e-4f) continue;

@@ -114,7 +114,7 @@ public sealed class VehicleController : Behaviour
             _rigidbody.Drag = 0f;
             _rigidbody.Friction = _settings.BodyFriction;
             _rigidbody.Bounciness = 0f;
-            _rigidbody.ContinuousCollision = true;
+            _rigidbody.ContinuousCollision = false;
             _rigidbody.Interpolate = true;
             _rigidbody.MaxAngularVelocity = 8f;
         }

@@ -62,6 +62,35 @@ public sealed class WaypointCircuit : Behaviour
         return _waypointDistances[((index % _waypointDistances.Length) + _waypointDistances.Length) % _waypointDistances.Length];
     }
 
+    /// <summary>
+    /// Travel direction at <paramref name="distance"/> metres along the route, from a table worked out
+    /// when the route is built (every half metre, blended between): what <see cref="GetRoutePoint"/>
+    /// gives as its direction, for code that asks for many directions a step.
+    /// </summary>
+    public Vector3 GetRouteDirection(float distance)
+    {
+        EnsureBuilt();
+        if (_directions.Length < 2 || !float.IsFinite(distance)) return GetRoutePoint(distance).Direction;
+        float d = distance % _length;
+        if (d < 0) d += _length;
+        float k = d / DirectionStep;
+        int i = Math.Min((int)k, _directions.Length - 1);
+        int j = i + 1 < _directions.Length ? i + 1 : 0;
+        var v = Vector3.Lerp(_directions[i], _directions[j], k - i);
+        float len = v.Length();
+        return len > 1e-6f ? v / len : _directions[i];
+    }
+
+    private const float DirectionStep = 0.5f;
+    private Vector3[] _directions = Array.Empty<Vector3>();
+
+    private void BuildDirections()
+    {
+        int count = _length > DirectionStep * 4 ? (int)MathF.Ceiling(_length / DirectionStep) : 0;
+        if (_directions.Length != count) _directions = new Vector3[count];
+        for (int k = 0; k < count; k++) _directions[k] = GetRoutePoint(k * DirectionStep).Direction;
+    }
+
     /// <summary>Position and travel direction at <paramref name="distance"/> metres along the route (wrapping round the lap).</summary>
     public RoutePoint GetRoutePoint(float distance)
     {
@@ -83,13 +112,7 @@ public sealed class WaypointCircuit : Behaviour
         float d = distance % _length;
         if (d < 0) d += _length;
         // The last sample's segment closes the loop back to sample 0.
-        int lo = 0, hi = n - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_distances[mid] <= d) lo = mid;
-            else hi = mid - 1;
-        }
+        int lo = SampleAt(d);
         float start = _distances[lo];
         float end = lo + 1 < n ? _distances[lo + 1] : _length;
         var a = _samples[lo];
@@ -129,6 +152,54 @@ public sealed class WaypointCircuit : Behaviour
             i = next;
         }
         return Nearest(position, first, count + 1);
+    }
+
+    /// <summary>
+    /// Follows a moving position along the route from <paramref name="previous"/>, its distance a moment
+    /// ago: walks from there towards whichever side comes closer and stops where the route is nearest,
+    /// at most <paramref name="window"/> metres away. Costs about as many samples as the position moved,
+    /// where <see cref="FindNearestDistance(Vector3, float, float)"/> looks over the whole window; and it
+    /// keeps to the stretch the position came along where the route passes close to itself.
+    /// </summary>
+    public float TrackNearestDistance(Vector3 position, float previous, float window)
+    {
+        EnsureBuilt();
+        int n = _samples.Length;
+        if (n < 3 || _length <= 0f || !float.IsFinite(previous) || !float.IsFinite(window)) return FindNearestDistance(position);
+        int i = IndexAt(previous);
+        float here = SegmentDistanceSquared(position, i, out float t);
+        int step = SegmentDistanceSquared(position, (i + 1) % n, out _) < here ? 1
+            : SegmentDistanceSquared(position, (i - 1 + n) % n, out _) < here ? -1 : 0;
+        float walked = 0f;
+        while (step != 0)
+        {
+            int next = (i + step + n) % n;
+            float length = SegmentLength(step > 0 ? i : next);
+            if (walked + length > window) break;
+            float d2 = SegmentDistanceSquared(position, next, out float tn);
+            if (d2 >= here) break;
+            walked += length;
+            i = next;
+            here = d2;
+            t = tn;
+        }
+        int j = i + 1 < n ? i + 1 : 0;
+        float segEnd = j == 0 ? _length : _distances[j];
+        float result = _distances[i] + (segEnd - _distances[i]) * t;
+        return result >= _length ? result - _length : result;
+    }
+
+    private float SegmentLength(int i) => (i + 1 < _samples.Length ? _distances[i + 1] : _length) - _distances[i];
+
+    /// <summary>Squared distance from the position to segment i, and where along it (0..1) the nearest point lies.</summary>
+    private float SegmentDistanceSquared(Vector3 position, int i, out float t)
+    {
+        int j = i + 1 < _samples.Length ? i + 1 : 0;
+        var a = _samples[i];
+        var ab = _samples[j] - a;
+        float len2 = ab.LengthSquared();
+        t = len2 > 1e-10f ? Math.Clamp(Vector3.Dot(position - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(position, a + ab * t);
     }
 
     /// <summary>Turns every waypoint about the vertical so its forward axis points back against the direction of travel.</summary>
@@ -172,6 +243,8 @@ public sealed class WaypointCircuit : Behaviour
             _distances = Array.Empty<float>();
             _waypointDistances = m == 1 ? new float[1] : Array.Empty<float>();
             _length = 0f;
+            BuildBuckets();
+            BuildDirections();
             return;
         }
         int n = m * SamplesPerSegment;
@@ -198,6 +271,8 @@ public sealed class WaypointCircuit : Behaviour
         }
         _length = total;
         for (int w = 0; w < m; w++) _waypointDistances[w] = _distances[w * SamplesPerSegment];
+        BuildBuckets();
+        BuildDirections();
     }
 
     private void EnsureBuilt()
@@ -227,15 +302,44 @@ public sealed class WaypointCircuit : Behaviour
     {
         float d = distance % _length;
         if (d < 0) d += _length;
-        int lo = 0, hi = _samples.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (_distances[mid] <= d) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo;
+        return SampleAt(d);
     }
+
+    /// <summary>The last sample at or before <paramref name="d"/> (0 ≤ d &lt; length): a bucket lookup, then a step or two.</summary>
+    private int SampleAt(float d)
+    {
+        int n = _samples.Length;
+        int k = (int)(d * _bucketScale);
+        int i = _buckets[k < 0 ? 0 : k >= _buckets.Length ? _buckets.Length - 1 : k];
+        while (i + 1 < n && _distances[i + 1] <= d) i++;
+        while (i > 0 && _distances[i] > d) i--;
+        return i;
+    }
+
+    /// <summary>Fills the buckets: bucket k holds the last sample at or before k / scale metres.</summary>
+    private void BuildBuckets()
+    {
+        int n = _samples.Length;
+        if (n == 0 || _length <= 0f)
+        {
+            _buckets = new int[1];
+            _bucketScale = 0f;
+            return;
+        }
+        int count = n * 2;
+        if (_buckets.Length != count) _buckets = new int[count];
+        _bucketScale = count / _length;
+        int i = 0;
+        for (int k = 0; k < count; k++)
+        {
+            float at = k / _bucketScale;
+            while (i + 1 < n && _distances[i + 1] <= at) i++;
+            _buckets[k] = i;
+        }
+    }
+
+    private int[] _buckets = new int[1];
+    private float _bucketScale;
 
     private float Nearest(Vector3 position, int first, int count)
     {

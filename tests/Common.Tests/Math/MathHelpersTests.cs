@@ -22,6 +22,54 @@ public class MathHelpersTests
     [InlineData(1.239f, "00:01.23")]
     public void FormatTime(float seconds, string expected) => Assert.Equal(expected, MathExt.formatTime(seconds));
 
+    [Fact]
+    public void FormatTimeIntoCharactersWritesWhatTheStringShows()
+    {
+        float[] times =
+        {
+            -1f, -0.001f, float.NegativeInfinity, 0f, 0.005f, 0.01f, 0.099f, 1.239f, 9.99f, 59.99f, 59.999f, 60f, 65.5f,
+            599.75f, 599.999f, 600f, 3599.99f, 3725.125f, 5999.99f, 6000f, 59999f, 1e6f, 2147483.5f, 1e9f, float.MaxValue,
+            float.PositiveInfinity, float.NaN, float.Epsilon,
+        };
+        Span<char> chars = stackalloc char[MathExt.MaxTimeChars];
+        foreach (float t in times)
+        {
+            chars.Fill('#');
+            int n = MathExt.formatTime(t, chars);
+            Assert.Equal(MathExt.formatTime(t), new string(chars[..n]));
+        }
+        // Every hundredth of the first ten minutes, where race times live, against the standard number
+        // formats: minutes, seconds and hundredths at least two digits each, hundredths truncated.
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int h = 0; h < 60000; h++)
+        {
+            float t = h / 100f;
+            int ms = (int)MathF.Floor(t * 1000f);
+            string expected = string.Format(inv, "{0:00}:{1:00}.{2:00}", ms / 60000, ms / 1000 % 60, ms % 1000 / 10);
+            int n = MathExt.formatTime(t, chars);
+            Assert.Equal(expected, new string(chars[..n]));
+            Assert.Equal(expected, MathExt.formatTime(t));
+        }
+        Assert.Equal("35791:23.64", MathExt.formatTime(float.MaxValue));
+    }
+
+    [Fact]
+    public void FormatIntoCharactersRefusesAShortDestinationAndFormatsIntegersAsToString()
+    {
+        var shortOne = new char[7];
+        Assert.Throws<ArgumentException>(() => MathExt.formatTime(65f, shortOne));
+        Assert.Throws<ArgumentException>(() => MathExt.formatTime(-1f, shortOne));
+        Assert.Equal(8, MathExt.formatTime(65f, new char[8]));
+        Assert.Throws<ArgumentException>(() => MathExt.formatInteger(12345, new char[4]));
+
+        Span<char> chars = stackalloc char[MathExt.MaxIntegerChars];
+        foreach (int v in new[] { 0, 1, 9, 10, 99, 100, 12345, -1, -42, int.MaxValue, int.MinValue })
+        {
+            int n = MathExt.formatInteger(v, chars);
+            Assert.Equal(v.ToString(System.Globalization.CultureInfo.InvariantCulture), new string(chars[..n]));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f)]
     [InlineData(1f, 0f, 90f)]

@@ -21,6 +21,36 @@ public class TrackFileTests
 
     [Theory]
     [MemberData(nameof(TrackFiles))]
+    public void Barrier_boxes_line_the_walls_and_never_reach_onto_a_road(string file)
+    {
+        var layout = TrackLayout.Build(TrackFile.Load(file));
+        var boxes = TrackMeshes.BarrierCollider(layout);
+        Assert.InRange(boxes.Length, 20, layout.SampleCount * 2);
+
+        static bool Inside(Platform.Physics.OrientedBox b, Vector3 p, float margin)
+        {
+            var local = Vector3.Transform(p - b.Center, Quaternion.Conjugate(b.Rotation));
+            var h = b.Size * 0.5f + new Vector3(margin);
+            return MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z;
+        }
+
+        // Every barrier sample sits on the inner face of some box (a box that holds it within a few cm)...
+        foreach (var line in new[] { layout.LeftBarrier, layout.RightBarrier })
+            for (int i = 0; i < line.Length; i++)
+                Assert.True(boxes.Any(b => Inside(b, line[i] + new Vector3(0, 0.5f, 0), 0.03f)), $"barrier sample {i} has no box");
+
+        // ...and no box covers any part of the drivable surface, on this stretch or any other.
+        float reach = layout.HalfWidth + TrackLayout.KerbWidth;
+        for (int i = 0; i < layout.SampleCount; i++)
+            for (float s = -1f; s <= 1f; s += 0.25f)
+            {
+                var p = layout.Centre[i] + layout.Right[i] * (s * reach) + new Vector3(0, 0.3f, 0);
+                Assert.False(boxes.Any(b => Inside(b, p, 0f)), $"a barrier box covers the road at sample {i}, {s * reach:0.0} m across");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackFiles))]
     public void Every_track_lays_out_a_drivable_circuit(string file)
     {
         var layout = TrackLayout.Build(TrackFile.Load(file));

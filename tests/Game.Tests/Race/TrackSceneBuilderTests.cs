@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Log;
 using Platform.Physics;
@@ -78,13 +79,51 @@ public sealed class TrackSceneBuilderTests : IDisposable
         Assert.All(scene.Cars.Where(c => c != player), c => Assert.True(c.Driver!.Enabled));
 
         // Static ground, road and barrier colliders; pickups are triggers; the cameras follow the player.
-        Assert.True(EngineObject.FindObjectsByType<MeshCollider>().Length >= 3);
+        Assert.True(EngineObject.FindObjectsByType<MeshCollider>().Length >= 2);
+        Assert.True(EngineObject.FindObjectsByType<BoxListCollider>().Single().Count > 50);
         Assert.All(scene.Pickups, p => Assert.True(p.GetComponent<SphereCollider>()!.IsTrigger));
         Assert.Equal(scene.Definition.pickups.Length, scene.Pickups.Length);
         Assert.All(scene.CameraSwitch._virtualCameras, v => Assert.Same(player.Root.Transform, v.Follow));
         Assert.Equal(0, scene.IntroCamera.Priority);
         Assert.False(scene.WhiteOverlay.Enabled);
         Assert.True(EngineObject.FindObjectsByType<MeshRenderer>().Length > 20);
+    }
+
+    [Theory]
+    [InlineData(90f, 40f)]
+    [InlineData(90f, 70f)]
+    [InlineData(35f, 70f)]
+    public void A_car_thrown_at_a_barrier_stays_on_the_track_side(float angle, float speed)
+    {
+        _host.LoadScenes(BuildList.Scenes, 2);
+        var scene = TrackSceneBuilder.Current!;
+        var layout = scene.Layout;
+        scene.Race.EnableCars();
+        var car = scene.Cars[0];
+        if (car.Driver is not null) car.Driver.Enabled = false;
+        var rb = car.Controller.Rigidbody!;
+        foreach (int i in new[] { layout.SampleCount / 5, layout.SampleCount / 2 })
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                // Close to a barrier, heading into it at the angle given (90: straight at it).
+                var across = layout.Right[i] * side;
+                var heading = Vector3.Normalize(across * MathF.Sin(angle * MathF.PI / 180f) + layout.Tangent[i] * MathF.Cos(angle * MathF.PI / 180f));
+                var start = layout.Centre[i] + across * (layout.BarrierOffset - 4f) + new Vector3(0, 0.6f, 0);
+                rb.Transform.SetPositionAndRotation(start, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(heading.X, heading.Z)));
+                rb.Velocity = heading * speed;
+                rb.AngularVelocity = Vector3.Zero;
+                float fromCentre = 0f;
+                for (int k = 0; k < 50; k++)
+                {
+                    _host.Step(0.02f);
+                    fromCentre = layout.DistanceToCentre(rb.Transform.Position);
+                    // A hard hit may sink in for a step or two, never through.
+                    Assert.True(fromCentre < layout.BarrierOffset + 0.5f, $"the car went into the barrier at step {k} ({fromCentre:0.0} m out)");
+                }
+                Assert.True(fromCentre < layout.BarrierOffset - 0.5f, $"the car ended {fromCentre:0.0} m out");
+            }
+        }
     }
 
     [Fact]

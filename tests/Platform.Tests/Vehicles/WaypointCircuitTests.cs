@@ -83,6 +83,30 @@ public class WaypointCircuitTests
     }
 
     [Fact]
+    public void TrackingAMovingPositionAgreesWithTheWindowedSearch()
+    {
+        using var host = new HeadlessHost();
+        var circuit = Circuit(Square(40f));
+        // Round the lap and over the seam, off the line on both sides, a little further each time.
+        float last = circuit.Length - 6f;
+        for (float d = circuit.Length - 5f; d < circuit.Length * 2f + 5f; d += 0.9f)
+        {
+            var p = circuit.GetRoutePoint(d);
+            var at = p.Position + Vector3.Cross(Vector3.UnitY, p.Direction) * MathF.Sin(d * 0.3f) * 3f;
+            float tracked = circuit.TrackNearestDistance(at, last, 40f);
+            float searched = circuit.FindNearestDistance(at, last, 40f);
+            Assert.True(Vector3.Distance(circuit.GetRoutePosition(tracked), circuit.GetRoutePosition(searched)) < 0.05f, $"at {d:0.0}: tracked {tracked:0.00}, searched {searched:0.00}");
+            last = tracked;
+        }
+        // The direction table agrees with the route's own directions, round the seam too.
+        for (float d = -3f; d < circuit.Length + 3f; d += 0.37f)
+            Assert.True(Vector3.Distance(circuit.GetRouteDirection(d), circuit.GetRoutePoint(d).Direction) < 0.02f, $"direction at {d:0.00}");
+        // A position far from where it was comes back with the best the walk can do within its window.
+        float far = circuit.TrackNearestDistance(circuit.GetRoutePosition(60f), 0f, 10f);
+        Assert.InRange(far, 9f, 11f);
+    }
+
+    [Fact]
     public void MovedAndDestroyedWaypointsReshapeTheRoute()
     {
         using var host = new HeadlessHost();

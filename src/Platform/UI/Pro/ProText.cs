@@ -9,7 +9,6 @@ namespace Platform.UI.Pro;
 /// </summary>
 public class ProText : TextGraphic
 {
-    private string _text = string.Empty;
     private float _fontSize = 36f;
     private Font? _font;
     private FontStyle _fontStyle;
@@ -21,17 +20,14 @@ public class ProText : TextGraphic
     private float _lineSpacing = 1f;
     private bool _richText = true;
 
-    /// <summary>The displayed string (markup allowed when <see cref="RichText"/> is on).</summary>
+    /// <summary>
+    /// The displayed string (markup allowed when <see cref="RichText"/> is on). <see cref="TextGraphic.SetCharacters"/>
+    /// sets the characters without making a string.
+    /// </summary>
     public string text
     {
-        get => _text;
-        set
-        {
-            value ??= string.Empty;
-            if (_text == value) return;
-            _text = value;
-            TextChanged();
-        }
+        get => CharactersString();
+        set => SetCharactersString(value);
     }
 
     /// <summary>Size in canvas units; fractional sizes are kept.</summary>
@@ -109,7 +105,6 @@ public class ProText : TextGraphic
         set { if (_richText == value) return; _richText = value; TextChanged(); }
     }
 
-    protected override string? LayoutText => _text;
     protected override float BaseFontSize => _fontSize;
     protected override bool BestFit => _autoSize;
     protected override float BestFitMin => _min;

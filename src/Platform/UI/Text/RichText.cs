@@ -27,43 +27,77 @@ public static class RichText
     }
 
     [ThreadStatic] private static List<Open>? s_stack;
-    [ThreadStatic] private static System.Text.StringBuilder? s_builder;
+
+    /// <summary>Receives the styled runs of a parse: each run is a slice of the parsed text.</summary>
+    internal interface IRunSink
+    {
+        void Run(ReadOnlySpan<char> text, bool bold, bool italic, Color? color, float? size, TextScript script);
+    }
+
+    private struct ListSink : IRunSink
+    {
+        public List<RichTextRun> Runs;
+        public string? Whole;
+        public int WholeLength;
+
+        public void Run(ReadOnlySpan<char> text, bool bold, bool italic, Color? color, float? size, TextScript script)
+        {
+            // A run covering the whole parsed string is that string.
+            string s = Whole is not null && text.Length == WholeLength ? Whole : text.ToString();
+            Runs.Add(new RichTextRun(s, bold, italic, color, size, script));
+        }
+    }
 
     /// <summary>Splits <paramref name="text"/> into styled runs (appended to <paramref name="runs"/>, which is cleared first).</summary>
     public static void Parse(string? text, List<RichTextRun> runs)
     {
         runs.Clear();
         if (string.IsNullOrEmpty(text)) return;
+        var sink = new ListSink { Runs = runs, Whole = text, WholeLength = text.Length };
+        Parse(text.AsSpan(), ref sink);
+    }
+
+    /// <summary>
+    /// Parses <paramref name="text"/> and hands each styled run to <paramref name="sink"/> as a slice of the text,
+    /// so that nothing is allocated (past the first parse on a thread). Runs are never empty.
+    /// </summary>
+    internal static void Parse<TSink>(ReadOnlySpan<char> text, ref TSink sink) where TSink : struct, IRunSink
+    {
+        if (text.IsEmpty) return;
         // Most texts (counters, timers) have no markup and change every frame: one run of the text itself.
         if (text.IndexOf('<') < 0)
         {
-            runs.Add(new RichTextRun(text, false, false, null, null, TextScript.Normal));
+            sink.Run(text, false, false, null, null, TextScript.Normal);
             return;
         }
         var stack = s_stack ??= new List<Open>();
-        var sb = s_builder ??= new System.Text.StringBuilder();
         stack.Clear();
-        sb.Clear();
-        PendingPop = false;
-        PendingPush = null;
+        // Text between two tags that change the style is one run, unknown or broken tags included as written.
+        int runStart = 0;
         int i = 0;
         while (i < text.Length)
         {
-            char ch = text[i];
-            if (ch == '<')
+            if (text[i] == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), stack, out bool changed))
+                int found = text[(i + 1)..].IndexOf('>');
+                if (found >= 0)
                 {
-                    if (changed) Flush(sb, stack, runs);
-                    i = close + 1;
-                    continue;
+                    int close = i + 1 + found;
+                    if (TryTag(text.Slice(i + 1, close - i - 1), stack, out bool pop, out var push))
+                    {
+                        // The style before the tag applies to the text before it.
+                        Emit(text[runStart..i], stack, ref sink);
+                        if (pop) stack.RemoveAt(stack.Count - 1);
+                        if (push is { } p) stack.Add(p);
+                        i = close + 1;
+                        runStart = i;
+                        continue;
+                    }
                 }
             }
-            sb.Append(ch);
             i++;
         }
-        Flush(sb, stack, runs);
+        Emit(text[runStart..], stack, ref sink);
     }
 
     /// <summary>The text without its markup.</summary>
@@ -76,19 +110,17 @@ public static class RichText
         return sb.ToString();
     }
 
-    private static bool TryTag(ReadOnlySpan<char> tag, List<Open> stack, out bool changed)
+    /// <summary>Reads one tag (between '&lt;' and '&gt;'): false when it is not a tag that changes the style here.</summary>
+    private static bool TryTag(ReadOnlySpan<char> tag, List<Open> stack, out bool pop, out Open? push)
     {
-        changed = false;
+        pop = false;
+        push = null;
         if (tag.Length == 0) return false;
         if (tag[0] == '/')
         {
-            var name = tag[1..];
-            Kind kind;
-            if (!TryKind(name, out kind)) return false;
+            if (!TryKind(tag[1..], out var kind)) return false;
             if (stack.Count == 0 || stack[^1].Kind != kind) return false;
-            // Flush before popping so the closed style applies to the text before the tag.
-            changed = true;
-            PendingPop = true;
+            pop = true;
             return true;
         }
         int eq = tag.IndexOf('=');
@@ -97,55 +129,45 @@ public static class RichText
         if (k is Kind.Bold or Kind.Italic or Kind.Sup or Kind.Sub)
         {
             if (eq >= 0) return false;
-            PendingPush = new Open(k);
-            changed = true;
+            push = new Open(k);
             return true;
         }
         if (eq < 0) return false;
         var value = tag[(eq + 1)..].Trim().Trim('"');
         if (k == Kind.Color)
         {
-            if (!TryColor(value.ToString(), out var c)) return false;
-            PendingPush = new Open(k, c);
+            if (!TryColor(value, out var c)) return false;
+            push = new Open(k, c);
         }
         else
         {
             if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || !float.IsFinite(size) || size <= 0) return false;
-            PendingPush = new Open(k, default, size);
+            push = new Open(k, default, size);
         }
-        changed = true;
         return true;
     }
 
-    // One tag is handled at a time on the parsing thread; the pending change is applied in Flush.
-    [ThreadStatic] private static Open? PendingPush;
-    [ThreadStatic] private static bool PendingPop;
-
-    private static void Flush(System.Text.StringBuilder sb, List<Open> stack, List<RichTextRun> runs)
+    private static void Emit<TSink>(ReadOnlySpan<char> run, List<Open> stack, ref TSink sink) where TSink : struct, IRunSink
     {
-        if (sb.Length > 0)
+        if (run.IsEmpty) return;
+        bool bold = false, italic = false;
+        Color? color = null;
+        float? size = null;
+        var script = TextScript.Normal;
+        for (int i = 0; i < stack.Count; i++)
         {
-            bool bold = false, italic = false;
-            Color? color = null;
-            float? size = null;
-            var script = TextScript.Normal;
-            foreach (var o in stack)
+            var o = stack[i];
+            switch (o.Kind)
             {
-                switch (o.Kind)
-                {
-                    case Kind.Bold: bold = true; break;
-                    case Kind.Italic: italic = true; break;
-                    case Kind.Color: color = o.Color; break;
-                    case Kind.Size: size = o.Size; break;
-                    case Kind.Sup: script = TextScript.Superscript; break;
-                    case Kind.Sub: script = TextScript.Subscript; break;
-                }
+                case Kind.Bold: bold = true; break;
+                case Kind.Italic: italic = true; break;
+                case Kind.Color: color = o.Color; break;
+                case Kind.Size: size = o.Size; break;
+                case Kind.Sup: script = TextScript.Superscript; break;
+                case Kind.Sub: script = TextScript.Subscript; break;
             }
-            runs.Add(new RichTextRun(sb.ToString(), bold, italic, color, size, script));
-            sb.Clear();
         }
-        if (PendingPop) { stack.RemoveAt(stack.Count - 1); PendingPop = false; }
-        if (PendingPush is { } push) { stack.Add(push); PendingPush = null; }
+        sink.Run(run, bold, italic, color, size, script);
     }
 
     private static bool TryKind(ReadOnlySpan<char> name, out Kind kind)
@@ -162,26 +184,48 @@ public static class RichText
     }
 
     /// <summary>"#RGB", "#RRGGBB", "#RRGGBBAA" or a colour name (red, green, blue, white, black, yellow, orange, grey...).</summary>
-    public static bool TryColor(string value, out Color color)
+    public static bool TryColor(string value, out Color color) => TryColor(value.AsSpan(), out color);
+
+    /// <summary>As <see cref="TryColor(string, out Color)"/>, from characters (no string is made).</summary>
+    public static bool TryColor(ReadOnlySpan<char> value, out Color color)
     {
-        if (value.StartsWith('#')) return Color.TryParseHex(value, out color);
-        switch (value.ToLowerInvariant())
+        if (value.StartsWith('#')) return TryHex(value, out color);
+        color = Color.White;
+        if (Is(value, "red")) color = Color.Red;
+        else if (Is(value, "green")) color = Color.FromBytes(0, 128, 0);
+        else if (Is(value, "lime")) color = Color.Green;
+        else if (Is(value, "blue")) color = Color.Blue;
+        else if (Is(value, "white")) color = Color.White;
+        else if (Is(value, "black")) color = Color.Black;
+        else if (Is(value, "yellow")) color = Color.FromBytes(255, 255, 0);
+        else if (Is(value, "orange")) color = Color.FromBytes(255, 165, 0);
+        else if (Is(value, "grey") || Is(value, "gray")) color = Color.FromBytes(128, 128, 128);
+        else if (Is(value, "cyan") || Is(value, "aqua")) color = Color.FromBytes(0, 255, 255);
+        else if (Is(value, "magenta") || Is(value, "fuchsia")) color = Color.FromBytes(255, 0, 255);
+        else if (Is(value, "purple")) color = Color.FromBytes(128, 0, 128);
+        else if (Is(value, "brown")) color = Color.FromBytes(165, 42, 42);
+        else if (Is(value, "silver")) color = Color.FromBytes(192, 192, 192);
+        else return false;
+        return true;
+    }
+
+    private static bool Is(ReadOnlySpan<char> value, string name) => value.Equals(name, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>"#RGB", "#RRGGBB" or "#RRGGBBAA", read as <see cref="Color.TryParseHex"/> reads them.</summary>
+    private static bool TryHex(ReadOnlySpan<char> text, out Color color)
+    {
+        color = Color.White;
+        scoped ReadOnlySpan<char> s = text.Trim().TrimStart('#');
+        Span<char> expanded = stackalloc char[6];
+        if (s.Length == 3)
         {
-            case "red": color = Color.Red; return true;
-            case "green": color = Color.FromBytes(0, 128, 0); return true;
-            case "lime": color = Color.Green; return true;
-            case "blue": color = Color.Blue; return true;
-            case "white": color = Color.White; return true;
-            case "black": color = Color.Black; return true;
-            case "yellow": color = Color.FromBytes(255, 255, 0); return true;
-            case "orange": color = Color.FromBytes(255, 165, 0); return true;
-            case "grey": case "gray": color = Color.FromBytes(128, 128, 128); return true;
-            case "cyan": case "aqua": color = Color.FromBytes(0, 255, 255); return true;
-            case "magenta": case "fuchsia": color = Color.FromBytes(255, 0, 255); return true;
-            case "purple": color = Color.FromBytes(128, 0, 128); return true;
-            case "brown": color = Color.FromBytes(165, 42, 42); return true;
-            case "silver": color = Color.FromBytes(192, 192, 192); return true;
-            default: color = Color.White; return false;
+            for (int i = 0; i < 3; i++) expanded[2 * i] = expanded[2 * i + 1] = s[i];
+            s = expanded;
         }
+        if (s.Length != 6 && s.Length != 8) return false;
+        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (s.Length == 6) v = (v << 8) | 0xFF;
+        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
     }
 }

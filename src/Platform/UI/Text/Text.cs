@@ -8,7 +8,6 @@ namespace Platform.UI;
 /// </summary>
 public class Text : TextGraphic
 {
-    private string _value = string.Empty;
     private Font? _font;
     private int _fontSize = 14;
     private FontStyle _fontStyle;
@@ -21,17 +20,15 @@ public class Text : TextGraphic
     private int _minSize = 10;
     private int _maxSize = 40;
 
-    /// <summary>The displayed string. (The component is named Text, so its string is its Value.)</summary>
+    /// <summary>
+    /// The displayed string. (The component is named Text, so its string is its Value.) Texts rewritten every
+    /// frame set their characters with <see cref="TextGraphic.SetCharacters"/> instead, which makes no string;
+    /// reading Value then makes one, once, and keeps it until the characters change.
+    /// </summary>
     public string Value
     {
-        get => _value;
-        set
-        {
-            value ??= string.Empty;
-            if (_value == value) return;
-            _value = value;
-            TextChanged();
-        }
+        get => CharactersString();
+        set => SetCharactersString(value);
     }
 
     public Font Font
@@ -112,7 +109,6 @@ public class Text : TextGraphic
         }
     }
 
-    protected override string? LayoutText => _value;
     protected override float BaseFontSize => _fontSize;
     protected override bool BestFit => _bestFit;
     protected override float BestFitMin => _minSize;
@@ -131,5 +127,5 @@ public class Text : TextGraphic
         Color = Color,
     };
 
-    public override string ToString() => $"{Name} (Text: \"{_value}\")";
+    public override string ToString() => $"{Name} (Text: \"{Value}\")";
 }

@@ -50,10 +50,12 @@ public struct TextSettings
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<RichTextRun> _runs = new();
     private readonly List<Styled> _chars = new();
-    private string? _parsedText;
+    // The characters the styled list was built from, to skip rebuilding it for the same text.
+    private char[] _parsed = Array.Empty<char>();
+    private int _parsedLength = -1;
     private bool _parsedRich;
+    private FontStyle _style;
 
     public readonly List<TextGlyph> Glyphs = new();
     public readonly List<TextLine> Lines = new();
@@ -78,10 +80,24 @@ public sealed class TextLayout
         public TextScript Script;
     }
 
-    private void Prepare(string text, bool rich, FontStyle style)
+    private struct StyledSink : RichText.IRunSink
     {
-        if (ReferenceEquals(text, _parsedText) && rich == _parsedRich && _chars.Count >= 0 && _style == style) return;
-        _parsedText = text;
+        public List<Styled> Chars;
+        public bool Bold, Italic;
+
+        public void Run(ReadOnlySpan<char> text, bool bold, bool italic, Color? color, float? size, TextScript script)
+        {
+            for (int i = 0; i < text.Length; i++)
+                Chars.Add(new Styled { C = text[i], Bold = Bold || bold, Italic = Italic || italic, Color = color, Size = size, Script = script });
+        }
+    }
+
+    private void Prepare(ReadOnlySpan<char> text, bool rich, FontStyle style)
+    {
+        if (_parsedLength == text.Length && rich == _parsedRich && _style == style && text.SequenceEqual(_parsed.AsSpan(0, _parsedLength))) return;
+        if (_parsed.Length < text.Length) _parsed = new char[Math.Max(text.Length, Math.Max(16, _parsed.Length * 2))];
+        text.CopyTo(_parsed);
+        _parsedLength = text.Length;
         _parsedRich = rich;
         _style = style;
         _chars.Clear();
@@ -89,23 +105,21 @@ public sealed class TextLayout
         bool italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
         if (rich)
         {
-            RichText.Parse(text, _runs);
-            foreach (var r in _runs)
-                foreach (var ch in r.Text)
-                    _chars.Add(new Styled { C = ch, Bold = bold || r.Bold, Italic = italic || r.Italic, Color = r.Color, Size = r.Size, Script = r.Script });
+            var sink = new StyledSink { Chars = _chars, Bold = bold, Italic = italic };
+            RichText.Parse(text, ref sink);
         }
         else
         {
-            foreach (var ch in text) _chars.Add(new Styled { C = ch, Bold = bold, Italic = italic });
+            for (int i = 0; i < text.Length; i++) _chars.Add(new Styled { C = text[i], Bold = bold, Italic = italic });
         }
     }
 
-    private FontStyle _style;
-
     /// <summary>Lays <paramref name="text"/> out in <paramref name="rect"/> (local space).</summary>
-    public void Layout(string? text, in TextSettings s, Rect rect)
+    public void Layout(string? text, in TextSettings s, Rect rect) => Layout(text.AsSpan(), s, rect);
+
+    /// <summary>Lays <paramref name="text"/> out in <paramref name="rect"/> (local space), without making a string.</summary>
+    public void Layout(ReadOnlySpan<char> text, in TextSettings s, Rect rect)
     {
-        text ??= string.Empty;
         Prepare(text, s.RichText, s.Style);
         Glyphs.Clear();
         Lines.Clear();
