@@ -34,6 +34,7 @@ public static unsafe class BareRaylibLoop
         public Raylib_cs.Color Color;
         public bool Unlit;
         public bool Transparent;
+        public bool Backdrop;
     }
 
     /// <summary>Child entry: --bare-loop REPLAY --scene N --grid N --bench-out FILE --bench-warmup W [--msaa].</summary>
@@ -93,6 +94,7 @@ public static unsafe class BareRaylibLoop
                 Color = Rl(mat.Color),
                 Unlit = mat.Shader.Kind == ShaderKind.Unlit,
                 Transparent = mat.IsTransparent,
+                Backdrop = r.IsBackdrop,
             });
         }
         var shadowPlacements = new List<(int car, Matrix4x4 local, byte alpha)>();
@@ -141,6 +143,7 @@ public static unsafe class BareRaylibLoop
         // The game's world pass hands the driver its work in the same portions.
         var flusher = new SubmitFlusher();
         var opaque = new List<(float d, int i)>();
+        var backdrop = new List<(float d, int i)>();
         var worldMatrix = new Matrix4x4[items.Count];
         float fullFog = ViewCulling.FullFogDistance(RenderSettings.SkyHorizonColor);
         int width = replay.Width, height = replay.Height;
@@ -209,12 +212,15 @@ public static unsafe class BareRaylibLoop
                     order.Add((-Vector3.DistanceSquared(b.Center, camPos), i));
                     continue;
                 }
-                opaque.Add((ViewCulling.DistanceSquared(b, camPos), i));
+                (it.Backdrop ? backdrop : opaque).Add((ViewCulling.DistanceSquared(b, camPos), i));
             }
-            // Near to far, then the sky behind them, as the game's world pass does.
+            // Near to far, backdrops last, then the sky behind them, as the game's world pass does.
             opaque.Sort(static (a, b) => a.d.CompareTo(b.d));
+            backdrop.Sort(static (a, b) => a.d.CompareTo(b.d));
             foreach (var (_, i) in opaque) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i], flusher);
+            foreach (var (_, i) in backdrop) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i], flusher);
             opaque.Clear();
+            backdrop.Clear();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();

@@ -176,7 +176,7 @@ public static class TrackSceneBuilder
     private static void BuildLand(Transform parent, TrackLayout layout, TrackLook look, Material material)
     {
         var def = layout.Definition;
-        AddMeshes(parent, "Ground", TrackMeshes.Ground(layout, look, def.scenery.seed), material, GroundCellSize);
+        AddMeshes(parent, "Ground", TrackMeshes.Ground(layout, look, def.scenery.seed), material, GroundCellSize, backdrop: true);
         var groundCollider = new SceneObject("Ground Collider");
         groundCollider.Transform.SetParent(parent, false);
         float e = TrackMeshes.GroundExtent(layout);
@@ -206,7 +206,7 @@ public static class TrackSceneBuilder
     private const float GroundCellSize = 200f;
 
     /// <summary>Puts the builder's geometry under a new object, split into cells on the ground and over as many meshes as each needs.</summary>
-    private static SceneObject AddMeshes(Transform parent, string name, MeshBuilder builder, Material material, float cellSize = CellSize)
+    private static SceneObject AddMeshes(Transform parent, string name, MeshBuilder builder, Material material, float cellSize = CellSize, bool backdrop = false)
     {
         var holder = new SceneObject(name);
         holder.Transform.SetParent(parent, false);
@@ -223,6 +223,7 @@ public static class TrackSceneBuilder
             var r = target.AddComponent<MeshRenderer>();
             r.Mesh = meshes[i];
             r.Material = material;
+            r.IsBackdrop = backdrop;
         }
         return holder;
     }

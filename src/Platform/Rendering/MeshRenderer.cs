@@ -26,6 +26,12 @@ public sealed class MeshRenderer : Component
     public bool IsVisible => Enabled && !IsDestroyed && Mesh is { } m && !EngineObject.IsMissing(m) && m.IndexCount > 0
                              && Material is { } mat && !EngineObject.IsMissing(mat) && SceneObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// A large opaque surface that lies under or behind the rest of the scene (the ground). Backdrops are drawn
+    /// after the other opaque surfaces, so the depth test spares the shading of what those cover.
+    /// </summary>
+    public bool IsBackdrop { get; set; }
+
     /// <summary>Set by static batching on renderers whose geometry now draws as part of a combined mesh.</summary>
     public bool IsStaticBatched { get; internal set; }
 

@@ -145,8 +145,13 @@ public sealed class WorldPassWindowTests
         Box(new Vector3(0, 1, 0), Vector3.One * 3, Material.Lit(Color.Red));
         // Beyond the fog's end: not drawn at all.
         Box(new Vector3(0, 1, 200), Vector3.One * 4, Material.Unlit(Color.Green));
+        // The ground, drawn after the box as a backdrop: the depth test still keeps the box in front.
+        var ground = Box(new Vector3(0, -0.5f, 20), new Vector3(60, 1, 60), Material.Unlit(Color.Blue));
+        ground.GetComponent<MeshRenderer>()!.IsBackdrop = true;
         host.Engine.RunFrame();
         var shot = Capture(host, dir, "sky.png");
+        var under = shot.GetPixel(160, 230);
+        Assert.True(under.B > 0.8f && under.R < 0.2f, $"the ground shows {under}");
 
         var box = shot.GetPixel(160, 120);
         Assert.True(box.R > 0.5f && box.G < 0.2f && box.B < 0.2f, $"the box shows {box}, not the sky behind it");
@@ -155,7 +160,7 @@ public sealed class WorldPassWindowTests
         var horizon = shot.GetPixel(20, 120);
         Assert.True(top.B > top.R + 0.3f, $"sky near the top {top}");
         Assert.True(Math.Abs(horizon.R - 0.8f) < 0.12f && Math.Abs(horizon.B - 0.9f) < 0.12f, $"sky at the horizon {horizon}");
-        Assert.Equal(1, host.Engine.GetSystem<WorldPass>()!.DrawnLastFrame);
+        Assert.Equal(2, host.Engine.GetSystem<WorldPass>()!.DrawnLastFrame);
         Directory.Delete(dir, true);
     }
 }

@@ -25,6 +25,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     private readonly List<IPostProcess> _effects = new();
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<float> _opaqueDistance = new();
+    private readonly List<MeshRenderer> _backdrop = new();
+    private readonly List<float> _backdropDistance = new();
     private ViewFrustum _frustum;
     private readonly SubmitFlusher _flusher = new();
     private readonly HashSet<Rendering.Shader> _warnedShaders = new();
@@ -207,6 +209,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _transparentDistance.Clear();
         _opaque.Clear();
         _opaqueDistance.Clear();
+        _backdrop.Clear();
+        _backdropDistance.Clear();
         var renderers = reg.Renderers;
         SetUnlit(-1f);
         for (int i = 0; i < renderers.Count; i++)
@@ -227,15 +231,22 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
                 InsertTransparent(r, Vector3.DistanceSquared(bounds.Center, camPos));
                 continue;
             }
-            InsertOpaque(r, ViewCulling.DistanceSquared(bounds, camPos));
+            if (r.IsBackdrop) InsertNearFirst(_backdrop, _backdropDistance, r, ViewCulling.DistanceSquared(bounds, camPos));
+            else InsertNearFirst(_opaque, _opaqueDistance, r, ViewCulling.DistanceSquared(bounds, camPos));
         }
-        // Near to far, so the depth test spares the shading of what nearer surfaces hide.
+        // Near to far and backdrops last, so the depth test spares the shading of what nearer surfaces hide.
         for (int i = 0; i < _opaque.Count; i++)
         {
             DrawRenderer(_opaque[i]);
             drawn++;
         }
+        for (int i = 0; i < _backdrop.Count; i++)
+        {
+            DrawRenderer(_backdrop[i]);
+            drawn++;
+        }
         _opaque.Clear();
+        _backdrop.Clear();
 
         // The sky goes behind everything, shaded only where no surface covers it.
         if (skybox) DrawSky(camRot, camera.FieldOfView, aspect, width, height, -lightDir, lightColor);
@@ -261,20 +272,20 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         DrawnLastFrame = drawn;
     }
 
-    private void InsertOpaque(MeshRenderer r, float distanceSq)
+    private static void InsertNearFirst(List<MeshRenderer> list, List<float> distances, MeshRenderer r, float distanceSq)
     {
-        // Nearest first; the order changes little from frame to frame, so insertion stays cheap.
-        int i = _opaque.Count;
-        _opaque.Add(r);
-        _opaqueDistance.Add(distanceSq);
-        while (i > 0 && _opaqueDistance[i - 1] > distanceSq)
+        // The order changes little from frame to frame, so insertion stays cheap.
+        int i = list.Count;
+        list.Add(r);
+        distances.Add(distanceSq);
+        while (i > 0 && distances[i - 1] > distanceSq)
         {
-            _opaque[i] = _opaque[i - 1];
-            _opaqueDistance[i] = _opaqueDistance[i - 1];
+            list[i] = list[i - 1];
+            distances[i] = distances[i - 1];
             i--;
         }
-        _opaque[i] = r;
-        _opaqueDistance[i] = distanceSq;
+        list[i] = r;
+        distances[i] = distanceSq;
     }
 
     private void InsertTransparent(MeshRenderer r, float distanceSq)
