@@ -11,6 +11,9 @@ namespace Bench;
 /// </summary>
 public static class WindowBench
 {
+    /// <summary>Frames after the start of the race before allocation counts as steady.</summary>
+    private const int SteadyAfterStart = 60;
+
     public sealed class Result
     {
         public readonly List<(string figure, string measured, string budget, bool? met)> Rows = new();
@@ -76,12 +79,28 @@ public static class WindowBench
                 $"median {F(Stats.Median(gm))} ms, p99 {F(p99)} ms over {gm.Count:N0} frames ({racing:N0} racing) after {warmup} warm-up frames, LP_NUM_THREADS={best.Threads}",
                 "p99 at most 16.7 ms", p99 <= 16.7));
 
-            long alloc = best.Game.Sum(g => g.Allocated.Sum());
-            int gcs = best.Game.Sum(g => g.Collections);
-            double perFrame = (double)alloc / Math.Max(1, gm.Count);
+            // Steady racing: from a second after the start (the start itself shows the driving controls
+            // and switches the cars on, once) to the end of the record.
+            long alloc = 0, startAlloc = 0;
+            int steady = 0, gcs = best.Game.Sum(g => g.Collections);
+            foreach (var g in best.Game)
+            {
+                int first = g.Racing.IndexOf(true);
+                for (int i = 0; i < g.Frames; i++)
+                {
+                    if (first >= 0 && i >= first + SteadyAfterStart && g.Racing[i])
+                    {
+                        alloc += g.Allocated[i];
+                        steady++;
+                    }
+                    else if (first >= 0 && i >= first && i < first + SteadyAfterStart) startAlloc += g.Allocated[i];
+                }
+            }
+            double perFrame = (double)alloc / Math.Max(1, steady);
             result.Rows.Add(("allocation per frame, race (window)",
-                $"{F(perFrame, "0.0")} B/frame (main thread), {gcs} collections over {gm.Count:N0} frames",
-                "0 B, no collection", alloc == 0 && gcs == 0));
+                $"{F(perFrame, "0.0")} B/frame (main thread) over {steady:N0} steady racing frames; {gcs} collections over all {gm.Count:N0} frames",
+                "0 B, no collection", alloc == 0 && gcs == 0 && steady > 0));
+            result.Notes.Add($"Race start in the window (its first {SteadyAfterStart} frames, in {best.Game.Count} runs): {startAlloc:N0} B allocated in all, once a race.");
 
             long peak = runs.SelectMany(r => r.Game).Max(g => g.PeakWorkingSet);
             result.Rows.Add(("memory: peak working set during a race",

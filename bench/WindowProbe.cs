@@ -52,13 +52,14 @@ public static class WindowProbe
         public int StepsThatAllocated;
     }
 
-    private sealed class Mark(bool first, long[] stamps, StepBytes steps) : EngineSystem
+    private sealed class Mark(bool first, long[] stamps, long[] times, StepBytes steps) : EngineSystem
     {
         public override int Order => first ? int.MinValue : int.MaxValue;
         private void Stamp(Point p)
         {
-            if (stamps[(int)p] < 0) stamps[(int)p] = GC.GetAllocatedBytesForCurrentThread();
-            else if (!first) stamps[(int)p] = GC.GetAllocatedBytesForCurrentThread();
+            if (stamps[(int)p] >= 0 && first) return;
+            stamps[(int)p] = GC.GetAllocatedBytesForCurrentThread();
+            times[(int)p] = Stopwatch.GetTimestamp();
         }
         public override void EarlyFrame() => Stamp(first ? Point.EarlyFirst : Point.EarlyLast);
         public override void PhysicsStep(float dt)
@@ -139,10 +140,12 @@ public static class WindowProbe
         }
         var layouts = engine.AddSystem(new LayoutProbe());
         var stamps = new long[(int)Point.Count];
+        var times = new long[(int)Point.Count];
+        var segmentTicks = new long[(int)Point.Count + 1];
         var events = new List<string>();
         var stepBytes = new StepBytes();
-        engine.AddSystem(new Mark(true, stamps, stepBytes));
-        engine.AddSystem(new Mark(false, stamps, stepBytes));
+        engine.AddSystem(new Mark(true, stamps, times, stepBytes));
+        engine.AddSystem(new Mark(false, stamps, times, stepBytes));
         // One frame to bring the probes' own code in, so that its first run is not counted against the game.
         engine.RunFrame();
         stepBytes.Systems = stepBytes.LargestStep = stepBytes.StepsThatAllocated = 0;
@@ -162,16 +165,20 @@ public static class WindowProbe
             long b = GC.GetAllocatedBytesForCurrentThread();
             long t = Stopwatch.GetTimestamp();
             engine.RunFrame();
-            ticks += Stopwatch.GetTimestamp() - t;
+            long tEnd = Stopwatch.GetTimestamp();
+            ticks += tEnd - t;
             long end = GC.GetAllocatedBytesForCurrentThread();
             long d = end - b;
             total += d;
             frameBytes.Add(d);
             // Stamping itself allocates nothing, so consecutive read points split the frame's bytes exactly.
             long previous = b;
+            long previousTime = t;
             for (int p = 0; p < (int)Point.Count; p++)
             {
                 if (stamps[p] < 0) continue;
+                segmentTicks[p] += times[p] - previousTime;
+                previousTime = times[p];
                 long bytes = stamps[p] - previous;
                 // A skipped point (no physics step this frame) folds its segment into the next one read.
                 segmentBytes[p] += bytes;
@@ -180,6 +187,7 @@ public static class WindowProbe
                 previous = stamps[p];
             }
             segmentBytes[(int)Point.Count] += end - previous;
+            segmentTicks[(int)Point.Count] += tEnd - previousTime;
             bool allocatedOutsidePhysics = d - (stamps[(int)Point.StepLast] >= 0 && stamps[(int)Point.StepFirst] >= 0 ? stamps[(int)Point.StepLast] - stamps[(int)Point.StepFirst] : 0) > 0;
             for (int k = 0; k < texts.Count; k++)
             {
@@ -195,9 +203,9 @@ public static class WindowProbe
         Console.WriteLine("  by part of the frame:");
         for (int p = 0; p <= (int)Point.Count; p++)
         {
-            if (segmentBytes[p] == 0) continue;
+            if (segmentBytes[p] == 0 && segmentTicks[p] == 0) continue;
             string name = p < SegmentNames.Length ? SegmentNames[p] : "destroy queue, scene loads";
-            Console.WriteLine($"    {name}: {segmentBytes[p] / (double)frames:0.00} B/frame, in {segmentFrames[p]} frames");
+            Console.WriteLine($"    {name}: {segmentBytes[p] / (double)frames:0.00} B/frame, in {segmentFrames[p]} frames; {segmentTicks[p] * 1000.0 / Stopwatch.Frequency / frames:0.000} ms/frame");
         }
         // Physics steps are left out of the list: they are reported as a whole above.
         foreach (var e in events) Console.WriteLine("  " + e);
