@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using Platform.Backends.Headless;
 using Platform.Loop;
@@ -137,6 +138,14 @@ public static class FrameBreakdown
         Jitter2.Collision.DynamicTree.RayCastFilterPre none = _ => true;
         for (int i = 0; i < n; i++) tree.RayCast(w.Position, -t.Up, 0.85f, none, null, out _, out _, out _);
         Console.WriteLine($"  bare tree wheel ray: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");
+        sw.Restart();
+        foreach (var c in TrackSceneBuilder.Current!.Cars)
+            foreach (var wc in c.Wheels)
+            {
+                var wpos = wc.Transform.Position;
+                for (int i = 0; i < n / 32; i++) world.CastRay(wpos, -Vector3.UnitY, 0.85f, -5, false, c.Controller.Rigidbody!.Body, out _);
+            }
+        Console.WriteLine($"  every wheel's ray, engine path: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.000} µs");
         sw.Restart();
         for (int i = 0; i < n; i++) world.SyncTransforms();
         Console.WriteLine($"  sync transforms: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.00} µs");

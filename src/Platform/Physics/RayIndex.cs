@@ -30,7 +30,7 @@ internal sealed class RayIndex
 
     /// <summary>Largest number of cells on a side; the cell size grows for bigger scenes.</summary>
     private const int MaxCellsPerSide = 256;
-    private const float PreferredCell = 6f;
+    private const float PreferredCell = 4f;
 
     private Piece[] _items = Array.Empty<Piece>();
     private int _count;
