@@ -114,6 +114,8 @@ public sealed class VehicleController : Behaviour
             _rigidbody.Drag = 0f;
             _rigidbody.Friction = _settings.BodyFriction;
             _rigidbody.Bounciness = 0f;
+            // No sweeps: a sweep pairs the car with every piece of scenery near its path each step. Walls
+            // a car can meet at speed should be solid boxes deeper than a step's travel instead.
             _rigidbody.ContinuousCollision = false;
             _rigidbody.Interpolate = true;
             _rigidbody.MaxAngularVelocity = 8f;
