@@ -12,7 +12,8 @@ public class BenchRecordTests
         var record = Path.Combine(dir, "frames.txt");
         using var game = GameProcess.Start(dir, "--no-vsync", "--bench-out", record, "--bench-warmup", "60", "--bench-frames", "20");
         Assert.True(game.WaitForLog("Quit.", 60), "the game did not end after recording:\n" + game.Output);
-        Assert.Equal(0, game.Quit());
+        // It ends by itself: a terminate signal now could land after its own shutdown has begun.
+        Assert.Equal(0, game.WaitForExit());
 
         var lines = File.ReadAllLines(record);
         double Value(string key) => double.Parse(lines.Single(l => l.StartsWith(key + " ", StringComparison.Ordinal)).Split(' ')[1], CultureInfo.InvariantCulture);

@@ -215,6 +215,14 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Asks the game to quit (as a desktop would) and waits for it.</summary>
+    /// <summary>Waits for a game that is ending by itself; its exit code.</summary>
+    public int WaitForExit(int seconds = 20)
+    {
+        if (!_process.WaitForExit(seconds * 1000)) throw new TimeoutException("The game did not end by itself.");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     public int Quit(int seconds = 20)
     {
         if (!_process.HasExited)
