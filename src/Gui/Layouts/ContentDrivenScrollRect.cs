@@ -496,50 +496,10 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
     // ------------------------------------------------------------------ bounds and offsets
 
     /// <summary>How far an elastic edge lets the content be pulled for a pull of <paramref name="overStretching"/>; never reaches <paramref name="viewSize"/>.</summary>
-    public static float RubberDelta(float overStretching, float viewSize)
-        => (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+    public static float RubberDelta(float overStretching, float viewSize) => ScrollGeometry.RubberDelta(overStretching, viewSize);
 
     protected void UpdateBounds()
-    {
-        var view = viewRect.Rect;
-        m_ViewBounds = new UiBounds(new Vector3(view.Center, 0), new Vector3(view.Size, 0));
-        m_ContentBounds = GetBounds();
-        if (m_Content is null || !m_Content.IsAlive) return;
-        var contentSize = m_ContentBounds.Size;
-        var contentPos = m_ContentBounds.Center;
-        var pivot = m_Content.RectTransform.Pivot;
-        var excess = m_ViewBounds.Size - contentSize;
-        // A content smaller than the view counts as filling it, placed by its pivot.
-        if (excess.X > 0)
-        {
-            contentPos.X -= excess.X * (pivot.X - 0.5f);
-            contentSize.X = m_ViewBounds.Size.X;
-        }
-        if (excess.Y > 0)
-        {
-            contentPos.Y -= excess.Y * (pivot.Y - 0.5f);
-            contentSize.Y = m_ViewBounds.Size.Y;
-        }
-        m_ContentBounds = new UiBounds(contentPos, contentSize);
-    }
-
-    private UiBounds GetBounds()
-    {
-        if (m_Content is null || !m_Content.IsAlive) return default;
-        m_Content.RectTransform.GetWorldCorners(m_Corners);
-        var toLocal = viewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(m_Corners[i], toLocal);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var bounds = new UiBounds();
-        bounds.SetMinMax(min, max);
-        return bounds;
-    }
+        => ScrollGeometry.Measure(viewRect, m_Content is { IsAlive: true } c ? c.RectTransform : null, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
     /// <summary>The move that keeps the content box, shifted by <paramref name="delta"/>, inside the view on the content's axis.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)

@@ -314,43 +314,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : v.Y;
 
-    protected static float RubberDelta(float overStretching, float viewSize)
-        => (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+    protected static float RubberDelta(float overStretching, float viewSize) => ScrollGeometry.RubberDelta(overStretching, viewSize);
 
     // ------------------------------------------------------------------ bounds
 
-    protected void UpdateBounds()
-    {
-        var view = ViewRect.Rect;
-        m_ViewBounds = new Bounds(new Vector3(view.Center, 0), new Vector3(view.Size, 0));
-        m_ContentBounds = GetBounds();
-        if (_content is null) return;
-        var contentSize = m_ContentBounds.Size;
-        var contentPos = m_ContentBounds.Center;
-        var pivot = _content.Pivot;
-        var excess = m_ViewBounds.Size - contentSize;
-        if (excess.X > 0) { contentPos.X -= excess.X * (pivot.X - 0.5f); contentSize.X = m_ViewBounds.Size.X; }
-        if (excess.Y > 0) { contentPos.Y -= excess.Y * (pivot.Y - 0.5f); contentSize.Y = m_ViewBounds.Size.Y; }
-        m_ContentBounds = new Bounds(contentPos, contentSize);
-    }
-
-    private Bounds GetBounds()
-    {
-        if (_content is null) return default;
-        _content.GetWorldCorners(m_Corners);
-        var toLocal = ViewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(m_Corners[i], toLocal);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        var b = new Bounds();
-        b.SetMinMax(min, max);
-        return b;
-    }
+    protected void UpdateBounds() => ScrollGeometry.Measure(ViewRect, _content, m_Corners, out m_ViewBounds, out m_ContentBounds);
 
     /// <summary>The move that brings the content, shifted by <paramref name="delta"/>, back inside the view.</summary>
     protected Vector2 CalculateOffset(Vector2 delta)
