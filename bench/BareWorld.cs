@@ -22,6 +22,7 @@ public sealed class BareWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre _pre;
     private readonly HashSet<RigidBodyShape> _triggers = new(ReferenceEqualityComparer.Instance);
     private JBody? _ignore;
+    private readonly Platform.Physics.PairTableSizer _pairTable;
 
     public int RaysCast { get; private set; }
     public int RayHits { get; private set; }
@@ -39,6 +40,8 @@ public sealed class BareWorld : IDisposable
         _world.SolverIterations = source.SolverIterations;
         _world.SubstepCount = source.SubstepCount;
         _world.NarrowPhaseFilter = new TriggerFilter(_triggers);
+        // The pair table sized as the engine sizes it, so that the comparison is of the same library work.
+        _pairTable = new Platform.Physics.PairTableSizer(_world);
         _mounts = mounts;
         _reach = reach;
         _cars = new JBody[cars.Length];
@@ -117,6 +120,7 @@ public sealed class BareWorld : IDisposable
             }
             _ignore = null;
         }
+        _pairTable.Update();
         _world.Step(dt, multiThread: false);
     }
 

@@ -22,6 +22,7 @@ public static class PhysicsProbe
         var world = PhysicsWorld.Current!.JitterWorld;
         var tree = world.DynamicTree;
         Console.WriteLine($"bodies {world.RigidBodies.Count}, proxies {tree.Proxies.Count}, contacts {world.RawData.ActiveContacts.Length}, updated proxies {tree.UpdatedProxyCount}, auto-optimise {tree.EnableAutomaticOptimization} budget {tree.AutomaticOptimizationBudget}, hash {tree.HashSetInfo}");
+        Console.WriteLine($"pair table: {PhysicsWorld.Current!.PairTable.Slots} slots, peak {PhysicsWorld.Current!.PairTable.PeakPairs} pairs, {PhysicsWorld.Current!.PairTable.Shrinks} shrinks");
         foreach (var b in world.RigidBodies) Console.WriteLine($"  body {b.MotionType} active {b.IsActive} shapes {b.Shapes.Count} tag {b.Tag}" + (b.Shapes.Count > 0 ? $" proxy active {tree.IsActive(b.Shapes[0])}" : ""));
         Measure(host, tree, "as built");
         var inner = world.BroadPhaseFilter;

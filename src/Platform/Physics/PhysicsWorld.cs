@@ -47,6 +47,12 @@ public sealed class PhysicsWorld : EngineSystem
 
     private float _stepDt = 0.02f;
     private long _stepCount;
+    private readonly PairTableSizer _pairTable;
+    private long _syncedAt = -1;
+    private int _syncedBodies = -1, _syncedStatics = -1;
+
+    /// <summary>The sizer of the library's broad-phase pair table (for probes and tests).</summary>
+    internal PairTableSizer PairTable => _pairTable;
     private bool _stepping;
 
     public PhysicsWorld()
@@ -60,6 +66,7 @@ public sealed class PhysicsWorld : EngineSystem
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new ReachFilter(this);
         _world.PreStep += OnPreStep;
+        _pairTable = new PairTableSizer(_world);
         _rayAccept = RayAccepts;
         _purgeMatch = p => _purgeTarget is not null && p.Contains(_purgeTarget);
     }
@@ -318,6 +325,13 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Pushes transforms moved by code since the last step to their bodies.</summary>
     public void SyncTransforms()
     {
+        // Nothing to carry over while no transform anywhere has changed since the last pass (several
+        // behaviours query the world between two steps).
+        long seen = Transform.AnyVersion;
+        if (seen == _syncedAt && _syncedBodies == _bodies.Count && _syncedStatics == _statics.Count) return;
+        _syncedAt = seen;
+        _syncedBodies = _bodies.Count;
+        _syncedStatics = _statics.Count;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -403,6 +417,7 @@ public sealed class PhysicsWorld : EngineSystem
         (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
         _triggersNow.Clear();
         _contactsNow.Clear();
+        _pairTable.Update();
         _stepping = true;
         try
         {

@@ -15,8 +15,10 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    private bool _rotationDirty = true;
 
     /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
@@ -129,7 +131,16 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set
         {
             if (_parent is null) { LocalRotation = value; return; }
@@ -340,20 +351,30 @@ public class Transform : Component
     protected void Invalidate()
     {
         AnyVersion++;
-        if (_worldDirty && _inverseDirty)
+        // A transform whose derived values are all stale has stale children too: nothing below has
+        // been worked out since, since working out a child's values works out its parent's first.
+        if (_worldDirty && _inverseDirty && _rotationDirty)
         {
             Version++;
             return;
         }
         _worldDirty = true;
         _inverseDirty = true;
+        _rotationDirty = true;
         Version++;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }
 
     private void RecomputeWorld()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, written out: the rotation's rows scaled and the
+        // translation in the last row give the same numbers as multiplying the three matrices.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
         _worldDirty = false;
         _inverseDirty = true;

@@ -269,13 +269,10 @@ public sealed class VehicleAIDriver : Behaviour
         for (int k = 0; k <= samples; k++)
         {
             float d = reach * k / samples;
-            var a = circuit.GetRouteDirection(_progress + d - 4f);
-            var b = circuit.GetRouteDirection(_progress + d + 4f);
-            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-            float curvature = turn / 8f;
+            float curvature = circuit.GetRouteTurn(_progress + d) / WaypointCircuit.TurnSpan;
             if (curvature < 1e-4f) continue;
             float corner = MathF.Sqrt(grip / curvature);
-            float v = MathF.Sqrt(corner * corner + 2f * BrakingDeceleration * MathF.Max(0f, d - 4f));
+            float v = MathF.Sqrt(corner * corner + 2f * BrakingDeceleration * MathF.Max(0f, d - WaypointCircuit.TurnSpan * 0.5f));
             if (v < allowed) allowed = v;
         }
         return MathF.Max(4f, allowed);

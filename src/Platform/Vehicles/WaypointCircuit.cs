@@ -81,14 +81,45 @@ public sealed class WaypointCircuit : Behaviour
         return len > 1e-6f ? v / len : _directions[i];
     }
 
+    /// <summary>
+    /// How far the route turns (radians, 0 to pi) over the <see cref="TurnSpan"/> metres centred on
+    /// <paramref name="distance"/>: the angle between the travel directions at either end. From a table
+    /// worked out with the route, every half metre, blended between; for planning speed ahead.
+    /// </summary>
+    public float GetRouteTurn(float distance)
+    {
+        EnsureBuilt();
+        if (_turns.Length < 2 || !float.IsFinite(distance)) return TurnBetween(distance);
+        float d = distance % _length;
+        if (d < 0) d += _length;
+        float k = d / DirectionStep;
+        int i = Math.Min((int)k, _turns.Length - 1);
+        int j = i + 1 < _turns.Length ? i + 1 : 0;
+        return _turns[i] + (_turns[j] - _turns[i]) * (k - i);
+    }
+
+    /// <summary>The stretch of route over which <see cref="GetRouteTurn"/> measures the turn.</summary>
+    public const float TurnSpan = 8f;
+
+    private float TurnBetween(float distance)
+    {
+        var a = GetRouteDirection(distance - TurnSpan * 0.5f);
+        var b = GetRouteDirection(distance + TurnSpan * 0.5f);
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+    }
+
     private const float DirectionStep = 0.5f;
     private Vector3[] _directions = Array.Empty<Vector3>();
+    private float[] _turns = Array.Empty<float>();
 
     private void BuildDirections()
     {
         int count = _length > DirectionStep * 4 ? (int)MathF.Ceiling(_length / DirectionStep) : 0;
         if (_directions.Length != count) _directions = new Vector3[count];
         for (int k = 0; k < count; k++) _directions[k] = GetRoutePoint(k * DirectionStep).Direction;
+        // The turns read the direction table, so they come after it is complete.
+        if (_turns.Length != count) _turns = new float[count];
+        for (int k = 0; k < count; k++) _turns[k] = TurnBetween(k * DirectionStep);
     }
 
     /// <summary>Position and travel direction at <paramref name="distance"/> metres along the route (wrapping round the lap).</summary>

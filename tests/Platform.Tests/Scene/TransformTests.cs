@@ -31,6 +31,50 @@ public class TransformTests
     }
 
     [Fact]
+    public void World_values_read_before_a_change_above_follow_it()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        mid.SetParent(root, worldPositionStays: false);
+        leaf.SetParent(mid, worldPositionStays: false);
+        mid.LocalPosition = new Vector3(0, 0, 2);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        leaf.LocalEulerAngles = new Vector3(0, 30, 0);
+
+        // Each change above is made after the leaf's world values were read (and kept).
+        var changes = new Action[]
+        {
+            () => root.EulerAngles = new Vector3(0, 90, 0),
+            () => mid.LocalEulerAngles = new Vector3(20, 0, 0),
+            () => root.Position = new Vector3(-3, 4, 5),
+            () => mid.LocalScale = new Vector3(2, 1, 1),
+            () => leaf.LocalEulerAngles = new Vector3(0, -60, 10),
+            () => mid.SetParent(null, worldPositionStays: false),
+        };
+        foreach (var change in changes)
+        {
+            _ = leaf.Rotation;
+            _ = leaf.Position;
+            _ = leaf.WorldToLocalMatrix;
+            change();
+            // Worked out from scratch through the chain of parents.
+            var rot = Quaternion.Identity;
+            var m = Matrix4x4.Identity;
+            for (var t = leaf; t is not null; t = t.Parent)
+            {
+                rot = Quaternion.Normalize(t.LocalRotation * rot);
+                m *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            }
+            Assert.True(MathF.Abs(Quaternion.Dot(rot, leaf.Rotation)) > 0.99999f, $"rotation {leaf.Rotation}, expected {rot}");
+            Near(m.Translation, leaf.Position);
+            Near(Vector3.Transform(Vector3.UnitZ, rot), leaf.Forward);
+            Near(Vector3.Zero, leaf.InverseTransformPoint(leaf.Position));
+        }
+    }
+
+    [Fact]
     public void Reparenting_keeps_or_resets_world_placement_on_request()
     {
         using var host = new HeadlessHost();

@@ -101,6 +101,14 @@ public class WaypointCircuitTests
         // The direction table agrees with the route's own directions, round the seam too.
         for (float d = -3f; d < circuit.Length + 3f; d += 0.37f)
             Assert.True(Vector3.Distance(circuit.GetRouteDirection(d), circuit.GetRoutePoint(d).Direction) < 0.02f, $"direction at {d:0.00}");
+        // So does the turn table with the angle between the directions either side.
+        for (float d = -3f; d < circuit.Length + 3f; d += 0.37f)
+        {
+            var a = circuit.GetRoutePoint(d - WaypointCircuit.TurnSpan / 2).Direction;
+            var b = circuit.GetRoutePoint(d + WaypointCircuit.TurnSpan / 2).Direction;
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+            Assert.True(MathF.Abs(circuit.GetRouteTurn(d) - turn) < 0.02f, $"turn at {d:0.00}: {circuit.GetRouteTurn(d):0.000} against {turn:0.000}");
+        }
         // A position far from where it was comes back with the best the walk can do within its window.
         float far = circuit.TrackNearestDistance(circuit.GetRoutePosition(60f), 0f, 10f);
         Assert.InRange(far, 9f, 11f);
