@@ -13,6 +13,7 @@ public sealed class WheelVisuals : Behaviour
     public Transform? visualsRoot;
 
     private Transform?[] _wheelTransforms = Array.Empty<Transform?>();
+    private Transform?[] _search = Array.Empty<Transform?>();
     private bool _found;
     private int _lookups;
 
@@ -41,7 +42,9 @@ public sealed class WheelVisuals : Behaviour
         {
             var model = root.GetChild(c);
             if (!model.SceneObject.ActiveSelf) continue;
-            var found = new Transform?[VehicleModels.WheelNames.Length];
+            // One search buffer for every try: the model may take a few frames to appear.
+            if (_search.Length != VehicleModels.WheelNames.Length) _search = new Transform?[VehicleModels.WheelNames.Length];
+            var found = _search;
             int count = 0;
             for (int i = 0; i < found.Length; i++)
             {
@@ -50,6 +53,7 @@ public sealed class WheelVisuals : Behaviour
             }
             if (count == 0) continue;
             _wheelTransforms = found;
+            _search = Array.Empty<Transform?>();
             _found = true;
             return true;
         }

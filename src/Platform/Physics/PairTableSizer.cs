@@ -15,7 +15,8 @@ namespace Platform.Physics;
 /// finds more pairs than the table holds at half load, the library grows it back to its own size by
 /// itself; the sizer lets it, and from then on shrinks no further than four times the size that proved
 /// too small, once the pairs have thinned out. Each shrink allocates the new table once. Pairs found
-/// while a scene is built (its static pieces before they sleep) pass without raising that floor.
+/// while a scene is built (its static pieces before they sleep) are dropped before the first step,
+/// so a race starts with its table already at its working size.
 /// If the library's inner names are not found (another version), the sizer logs that when it is made
 /// and does nothing.
 /// </remarks>
@@ -26,6 +27,10 @@ public sealed class PairTableSizer
 
     private readonly World _world;
     private readonly Action<int>? _resize;
+    private readonly Action? _prune;
+    private readonly int _pruneCalls;
+    private int _sincePrune = int.MaxValue;
+    private int _prunedAtSlots;
     private int _floor = MinimumSlots;
     private int _shrunkTo;
     private int _peak;
@@ -34,6 +39,7 @@ public sealed class PairTableSizer
     {
         _world = world;
         _resize = FindResize(world);
+        (_prune, _pruneCalls) = FindPrune(world);
     }
 
     /// <summary>Whether the library's table could be reached; when false, <see cref="Update"/> does nothing.</summary>
@@ -59,6 +65,7 @@ public sealed class PairTableSizer
     {
         if (_resize is null) return;
         var (slots, count) = _world.DynamicTree.HashSetInfo;
+        if (slots > _floor) (slots, count) = Prune(slots, count);
         if (count > _peak) _peak = count;
         if (_shrunkTo != 0 && slots > _shrunkTo)
         {
@@ -75,6 +82,37 @@ public sealed class PairTableSizer
             _shrunkTo = wanted;
             Shrinks++;
         }
+    }
+
+    /// <summary>
+    /// The library drops stale pairs (both pieces asleep, or apart) a 128th of the table a step, so
+    /// the thousands found between a scene's pieces while it was built linger for seconds and keep
+    /// the table large. Before sizing, they are all dropped at once (scenery's pieces fall asleep
+    /// during its first steps, so this repeats): at most once every ten updates, or when the table
+    /// has changed size since the last time. Each time walks the whole table once.
+    /// </summary>
+    private (int slots, int count) Prune(int slots, int count)
+    {
+        if (_prune is null || (_sincePrune < 10 && _prunedAtSlots == slots))
+        {
+            _sincePrune++;
+            return (slots, count);
+        }
+        for (int i = 0; i < _pruneCalls; i++) _prune();
+        _sincePrune = 0;
+        _prunedAtSlots = slots;
+        return _world.DynamicTree.HashSetInfo;
+    }
+
+    private static (Action?, int) FindPrune(World world)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
+        var tree = world.DynamicTree;
+        var method = tree.GetType().GetMethod("PruneInvalidPairs", flags, null, Type.EmptyTypes, null);
+        var fraction = tree.GetType().GetField("PruningFraction", flags);
+        if (method is null || method.ReturnType != typeof(void) || fraction is not { IsLiteral: true } || fraction.GetRawConstantValue() is not int calls || calls <= 0)
+            return (null, 0);
+        return ((Action)Delegate.CreateDelegate(typeof(Action), tree, method), calls + 1);
     }
 
     private static int NextPowerOfTwo(int n)

@@ -23,11 +23,13 @@ public sealed class PhysicsWorld : EngineSystem
     private readonly List<Collider> _statics = new();
     private readonly Dictionary<RigidBodyShape, Collider> _owners = new(ReferenceEqualityComparer.Instance);
 
-    private HashSet<ColliderPair> _triggersNow = new();
-    private HashSet<ColliderPair> _triggersBefore = new();
-    private HashSet<ColliderPair> _contactsNow = new();
-    private HashSet<ColliderPair> _contactsBefore = new();
-    private readonly List<ColliderPair> _dispatch = new();
+    // Sized for a busy race up front, so that the first bumps of a race do not grow them.
+    private HashSet<ColliderPair> _triggersNow = new(PairsReserved);
+    private HashSet<ColliderPair> _triggersBefore = new(PairsReserved);
+    private HashSet<ColliderPair> _contactsNow = new(PairsReserved);
+    private HashSet<ColliderPair> _contactsBefore = new(PairsReserved);
+    private readonly List<ColliderPair> _dispatch = new(PairsReserved);
+    private const int PairsReserved = 64;
     private readonly Predicate<ColliderPair> _purgeMatch;
     private Collider? _purgeTarget;
 
@@ -67,6 +69,9 @@ public sealed class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = new ReachFilter(this);
         _world.PreStep += OnPreStep;
         _pairTable = new PairTableSizer(_world);
+        PhysicsReserve.World(_world);
+        // The pair sets' comparer is made on first use, which would be the first bump of a race.
+        _ = EqualityComparer<ColliderPair>.Default.Equals(default, default);
         _rayAccept = RayAccepts;
         _purgeMatch = p => _purgeTarget is not null && p.Contains(_purgeTarget);
     }
@@ -101,6 +106,7 @@ public sealed class PhysicsWorld : EngineSystem
     {
         if (rb.Body is not null || rb.IsDestroyed || !rb.SceneObject.ActiveInHierarchy) return;
         var body = _world.CreateRigidBody();
+        PhysicsReserve.Body(body);
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.UseGravity;
@@ -201,6 +207,7 @@ public sealed class PhysicsWorld : EngineSystem
         }
         if (!c.HasShapes) return;
         var body = _world.CreateRigidBody();
+        PhysicsReserve.Body(body, PhysicsReserve.Contacts);
         body.Tag = c;
         body.MotionType = MotionType.Static;
         body.Friction = c.Friction;

@@ -236,18 +236,24 @@ public class Transform : Component
     /// <summary>Finds a child by name; a path "a/b" walks down the hierarchy.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path a name at a time without splitting it, so looking up allocates nothing.
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in t._children)
+            var children = t._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(children[i].SceneObject.Name)) { next = children[i]; break; }
             }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform? other)

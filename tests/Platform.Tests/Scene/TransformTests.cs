@@ -75,6 +75,29 @@ public class TransformTests
     }
 
     [Fact]
+    public void Find_follows_a_path_of_names_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        var car = new SceneObject("Car").Transform;
+        var model = new SceneObject("Model").Transform;
+        var wheel = new SceneObject("WheelFL").Transform;
+        model.SetParent(car, false);
+        wheel.SetParent(model, false);
+
+        Assert.Same(model, car.Find("Model"));
+        Assert.Same(wheel, car.Find("Model/WheelFL"));
+        Assert.Null(car.Find("WheelFL"));
+        Assert.Null(car.Find("Model/WheelFR"));
+        Assert.Null(car.Find("Model/"));
+        Assert.Null(car.Find("Mod"));
+
+        car.Find("Model/WheelFL");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) car.Find("Model/WheelFL");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Reparenting_keeps_or_resets_world_placement_on_request()
     {
         using var host = new HeadlessHost();

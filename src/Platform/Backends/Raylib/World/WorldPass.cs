@@ -141,6 +141,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         var camera = reg?.LiveCamera;
         if (reg is null || camera is null) return;
         if (!EnsureResources()) return;
+        if (reg.Renderers.Count != _uploadedFor) UploadAll(reg);
 
         int width = Math.Max(1, RL.GetScreenWidth());
         int height = Math.Max(1, RL.GetScreenHeight());
@@ -164,7 +165,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         }
         _effects.Clear();
 
-        if (_frame % SweepInterval == 0) SweepUnused();
+        if (_frame % SweepInterval == 0) SweepUnused(reg);
     }
 
     private void DrawWorld(RenderRegistry reg, Camera camera, int width, int height)
@@ -498,6 +499,22 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
 
     // ---------------------------------------------------------------- meshes
 
+    private int _uploadedFor = -1;
+
+    /// <summary>
+    /// Uploads every registered renderer's mesh when the set of renderers changes (a scene loaded),
+    /// so that parts of a track first coming into view mid-race do not upload then.
+    /// </summary>
+    private void UploadAll(RenderRegistry reg)
+    {
+        var renderers = reg.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is { } mesh) Upload(mesh);
+        }
+        _uploadedFor = renderers.Count;
+    }
+
     private GpuMesh Upload(Rendering.Mesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh gpu && !gpu.IsReleased && gpu.Revision == mesh.Revision)
@@ -517,9 +534,19 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         return gpu;
     }
 
-    /// <summary>Frees GPU copies not drawn for a while (scenes left behind); they upload again if drawn.</summary>
-    private void SweepUnused()
+    /// <summary>
+    /// Frees GPU copies not drawn for a while whose meshes no renderer of the scene holds any more
+    /// (scenes left behind); they upload again if drawn. Meshes of the scene that were only out of
+    /// view (the far side of the track) stay, or each lap would upload them again.
+    /// </summary>
+    private void SweepUnused(RenderRegistry? reg)
     {
+        if (reg is not null)
+        {
+            var renderers = reg.Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i].Mesh?.GpuHandle is GpuMesh held) held.LastUsedFrame = _frame;
+        }
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
             var gpu = _meshes[i];

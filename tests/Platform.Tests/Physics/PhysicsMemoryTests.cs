@@ -1,3 +1,6 @@
+using System.Numerics;
+using Platform.Backends.Headless;
+using Platform.Scene;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -53,5 +56,55 @@ public class PairTableSizerTests
         Assert.Equal(PairTableSizer.MinimumSlots * 4, sizer.Slots);
         world.Step(1f / 50f, multiThread: false);
         Assert.InRange(faller.Position.Y, 0.4f, 0.6f);
+    }
+}
+
+public class PhysicsAllocationTests
+{
+    private sealed class BumpCounter : Behaviour
+    {
+        public int Bumps;
+        protected internal override void OnCollisionEnter(Collider other) => Bumps++;
+    }
+
+    [Fact]
+    public void Bodies_meeting_and_parting_allocate_nothing_from_the_first_bump()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Ground(60f);
+        PhysicsFixture.StaticBox("Wall", new Vector3(0, 1, 12), new Vector3(30, 2, 1));
+        var boxes = new List<Rigidbody>();
+        var counters = new List<BumpCounter>();
+        for (int i = 0; i < 8; i++)
+        {
+            var rb = PhysicsFixture.DynamicBox($"Box {i}", new Vector3(-7 + i * 2f, 0.5f, 0), new Vector3(1.2f, 1f, 2f), 100f);
+            boxes.Add(rb);
+            counters.Add(rb.SceneObject.AddComponent<BumpCounter>());
+        }
+        // Settled on the ground, apart: the world has stepped, but nothing has met anything else yet.
+        host.StepFrames(30, 0.02f);
+        int before = 0;
+        foreach (var c in counters) before += c.Bumps;
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            // Every second the boxes are thrown at the wall and at each other, then called back.
+            if (frame % 50 == 0)
+            {
+                for (int i = 0; i < boxes.Count; i++)
+                {
+                    float toward = frame % 100 == 0 ? 1f : -1f;
+                    boxes[i].Velocity = new Vector3((i % 2 == 0 ? 3f : -3f) * toward, 0, 9f * toward);
+                }
+            }
+            host.Step(0.02f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        int bumps = -before;
+        foreach (var c in counters) bumps += c.Bumps;
+        Assert.True(bumps > 20, $"the boxes met each other and the wall ({bumps} bumps)");
+        Assert.True(allocated == 0, $"600 steps with {bumps} bumps allocated {allocated} bytes");
     }
 }
