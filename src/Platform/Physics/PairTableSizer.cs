@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Jitter2;
 
@@ -75,7 +76,7 @@ public sealed class PairTableSizer
             _shrunkTo = 0;
         }
         // The smaller table is left at most a quarter full, so the library does not grow it at once.
-        int wanted = Math.Max(_floor, NextPowerOfTwo(count * 4));
+        int wanted = Math.Max(_floor, (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4)));
         if (slots > wanted)
         {
             _resize(wanted);
@@ -113,13 +114,6 @@ public sealed class PairTableSizer
         if (method is null || method.ReturnType != typeof(void) || fraction is not { IsLiteral: true } || fraction.GetRawConstantValue() is not int calls || calls <= 0)
             return (null, 0);
         return ((Action)Delegate.CreateDelegate(typeof(Action), tree, method), calls + 1);
-    }
-
-    private static int NextPowerOfTwo(int n)
-    {
-        int p = 1;
-        while (p < n) p <<= 1;
-        return p;
     }
 
     private static Action<int>? FindResize(World world)
