@@ -98,7 +98,12 @@ public sealed class AdvertManager
         continueCallback?.Invoke(false);
     }
 
-    public void ShowBanner() => AdmobAdsManager.Instance.ShowBanner();
+    /// <summary>Shows the banner, kept clear of the texts and buttons on screen (<see cref="BannerPlacement"/>).</summary>
+    public void ShowBanner()
+    {
+        BannerPlacement.Ensure();
+        AdmobAdsManager.Instance.ShowBanner();
+    }
 
     public void HideBanner() => AdmobAdsManager.Instance.HideBanner();
 
