@@ -10,7 +10,9 @@ namespace PromoServer;
 /// <c>GET /images/{file}</c> serves the banner images those answers name.
 /// Settings (command line <c>--Name value</c>, environment or appsettings): <c>urls</c> (default loopback
 /// port 5080), <c>PromotionsFile</c>, <c>ImagesFolder</c> (default: "images" beside the promotions file),
-/// <c>PublicBaseUrl</c> (the address written into image links; default: the address the request came to).
+/// <c>PublicBaseUrl</c> (the address written into image links; default: the first address the server
+/// listens on; never taken from the request, whose Host header the client chooses).
+/// Request paths are logged escaped, so a line break in a path cannot forge a log line.
 /// </summary>
 public static class PromoServerApp
 {
@@ -24,6 +26,9 @@ public static class PromoServerApp
         var builder = WebApplication.CreateSlimBuilder(args);
         if (string.IsNullOrWhiteSpace(builder.Configuration[WebHostDefaults.ServerUrlsKey]))
             builder.WebHost.UseUrls(DefaultUrl);
+        // The host's own request lines print decoded paths; this server logs each request itself, escaped.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         configure?.Invoke(builder);
 
         var promotionsFile = Path.GetFullPath(builder.Configuration["PromotionsFile"] is { Length: > 0 } f ? f : DefaultPromotionsFile);
@@ -38,12 +43,24 @@ public static class PromoServerApp
         source.LoadInitial();
         log.LogInformation("Promotions from '{File}' ({Count} games); images from '{Folder}'.", promotionsFile, source.Current.Count, imagesFolder);
 
+        string? imageBase = string.IsNullOrEmpty(publicBase) ? null : publicBase.TrimEnd('/') + "/images/";
+        app.Use(async (http, next) =>
+        {
+            await next(http);
+            log.LogInformation("{Method} {Path}: {Status}.", ForLog(http.Request.Method), EscapedPath(http.Request), http.Response.StatusCode);
+        });
         app.MapGet("/images/{name}", (string name, HttpContext http) => ServeImage(name, imagesFolder, log));
-        app.MapGet("/{gameIdentifier}", (string gameIdentifier, HttpContext http) => AnswerGame(gameIdentifier, source.Current, publicBase, http, log));
+        app.MapGet("/{gameIdentifier}", (string gameIdentifier, HttpContext http) => AnswerGame(gameIdentifier, source.Current,
+            imageBase ??= DefaultImageBase(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses, log), log));
         app.Lifetime.ApplicationStarted.Register(() =>
         {
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             if (addresses is not null) log.LogInformation("Listening on {Addresses}.", string.Join(", ", addresses));
+            if (imageBase is null)
+            {
+                imageBase = DefaultImageBase(addresses, log);
+                log.LogInformation("Image links point at '{Base}' (set PublicBaseUrl to change).", imageBase);
+            }
         });
         return app;
     }
@@ -56,7 +73,28 @@ public static class PromoServerApp
         return new Uri(first.EndsWith('/') ? first : first + "/");
     }
 
-    private static IResult AnswerGame(string gameIdentifier, PromotionCatalog catalog, string? publicBase, HttpContext http, ILogger log)
+    /// <summary>
+    /// The image base when none is configured: the first address listened on. A wildcard address names
+    /// no host a client can reach, so loopback stands in for it, with a warning.
+    /// </summary>
+    private static string DefaultImageBase(ICollection<string>? addresses, ILogger log)
+    {
+        var first = addresses?.FirstOrDefault() ?? DefaultUrl;
+        if (!Uri.TryCreate(first.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var uri))
+            uri = new Uri(DefaultUrl);
+        var builder = new UriBuilder(uri) { Path = "/images/", Query = string.Empty, Fragment = string.Empty };
+        if (uri.Host is "0.0.0.0" or "[::]" or "::")
+        {
+            log.LogWarning("The server listens on all interfaces but PublicBaseUrl is not set; image links use 'localhost', which other machines cannot reach.");
+            builder.Host = "localhost";
+        }
+        return builder.Uri.AbsoluteUri;
+    }
+
+    /// <summary>The request's path as it travels on the wire (percent-escaped), shortened.</summary>
+    private static string EscapedPath(HttpRequest request) => ForLog(request.PathBase.ToUriComponent() + request.Path.ToUriComponent());
+
+    private static IResult AnswerGame(string gameIdentifier, PromotionCatalog catalog, string imageBase, ILogger log)
     {
         var shown = ForLog(gameIdentifier);
         if (!catalog.TryGet(gameIdentifier, out var entry))
@@ -64,10 +102,6 @@ public static class PromoServerApp
             log.LogInformation("GET /{Game}: unknown game, 404.", shown);
             return Results.Json(new { error = true, message = "Unknown game." }, statusCode: StatusCodes.Status404NotFound);
         }
-
-        var imageBase = string.IsNullOrEmpty(publicBase)
-            ? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}/images/"
-            : publicBase.TrimEnd('/') + "/images/";
 
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -113,19 +147,26 @@ public static class PromoServerApp
         }
         if (!File.Exists(full))
         {
-            log.LogInformation("GET /images/{Name}: no such image, 404.", name);
+            log.LogInformation("GET /images/{Name}: no such image, 404.", ForLog(name));
             return Results.NotFound();
         }
         var type = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
         return Results.File(full, type);
     }
 
-    /// <summary>Keeps request text from forging log lines.</summary>
+    /// <summary>Keeps request text from forging log lines: control characters escaped, shortened.</summary>
     private static string ForLog(string s)
     {
-        if (s.Length > 200) s = s[..200] + "...";
-        var sb = new StringBuilder(s.Length);
-        foreach (var c in s) sb.Append(char.IsControl(c) ? '?' : c);
+        bool cut = s.Length > 200;
+        if (cut) s = s[..200];
+        var sb = new StringBuilder(s.Length + 8);
+        foreach (var c in s)
+        {
+            if (c == '\\') sb.Append("\\\\");
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        }
+        if (cut) sb.Append("...");
         return sb.ToString();
     }
 

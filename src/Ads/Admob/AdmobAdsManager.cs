@@ -211,9 +211,10 @@ public sealed class AdmobAdsManager
         return false;
     }
 
-    public void ShowRewardedInterstitial()
+    /// <summary>Shows the rewarded video when ready; <paramref name="rewardDescription"/> names what the game gives for it.</summary>
+    public void ShowRewardedInterstitial(string? rewardDescription = null)
     {
-        if (IsRewardedInterstitialReady()) _rewardedInterstitialAd!.Show();
+        if (IsRewardedInterstitialReady()) _rewardedInterstitialAd!.Show(rewardDescription);
     }
 
     // ------------------------------------------------------------------ handlers (SDK thread)

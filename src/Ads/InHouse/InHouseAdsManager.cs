@@ -197,7 +197,11 @@ public sealed partial class InHouseAdsManager : BaseGameobjectSingleton<InHouseA
         if (_isRequestBeingProcessed) return;
         var routine = StartRoutine(LoadAdCoroutine(adSize, callback));
         // Whatever ends the routine (its own end, or the engine stopping it), the manager is idle again.
-        if (!routine.IsDone) routine.Finished += _ => _isRequestBeingProcessed = false;
+        if (!routine.IsDone) routine.Finished += _ =>
+        {
+            if (_isRequestBeingProcessed) _lastFailedRequestTime = Time.RealtimeSinceStartup;
+            _isRequestBeingProcessed = false;
+        };
     }
 
     private IEnumerator LoadAdCoroutine(AdSize adSize, Action<AdBannerData>? callback)
@@ -216,9 +220,10 @@ public sealed partial class InHouseAdsManager : BaseGameobjectSingleton<InHouseA
                 yield break;
             }
             var body = promotionRequest.Text;
-            Log.InfoFormat(this, "Server response: {0}", body);
-            if (!InHouseAdServerJsonResponse.TryParse(body, out var response))
+            Log.InfoFormat(this, "Server response: {0}", OutsideText.ForLog(body));
+            if (!InHouseAdServerJsonResponse.TryParse(body, out var response, out var why))
             {
+                Log.InfoFormat(this, "{0} {1}", UnreadableResponse, why);
                 Fail(UnreadableResponse, log: false);
                 yield break;
             }
@@ -234,7 +239,8 @@ public sealed partial class InHouseAdsManager : BaseGameobjectSingleton<InHouseA
             }
             if (!promotion.Banners.TryGetValue(adSize, out var imageUrl))
             {
-                _isRequestBeingProcessed = false;
+                // Reported like every other failure, so a refresh of this size waits the retry delay.
+                Fail($"The promotion has no \"{adSize.WireName() ?? adSize.ToString()}\" banner.");
                 yield break;
             }
 
@@ -266,7 +272,7 @@ public sealed partial class InHouseAdsManager : BaseGameobjectSingleton<InHouseA
 
     private void Fail(string reason, bool log = true)
     {
-        if (log) Log.Info(reason, this);
+        if (log) Log.Info(OutsideText.ForLog(reason), this);
         _lastFailedRequestTime = Time.RealtimeSinceStartup;
         OnAdFailedToLoadEvent.Invoke(reason);
         _isRequestBeingProcessed = false;

@@ -90,11 +90,20 @@ public sealed class InHouseBanner : Behaviour
         _url = bannerData.Url;
         if (_rawImage is not null && _rawImage.IsAlive) _rawImage.Texture = bannerData.Texture2D;
         var image = bannerData.Texture2D;
-        Log.InfoFormat(this, "In-house banner showing a {0}x{1} image that opens '{2}'.", image?.Width ?? 0, image?.Height ?? 0, _url ?? "(nothing)");
+        Log.InfoFormat(this, "In-house banner showing a {0}x{1} image that opens '{2}'.", image?.Width ?? 0, image?.Height ?? 0, OutsideText.AddressForLog(_url));
         if (_tapHandlerAttached || _button is null || !_button.IsAlive) return;
         _button.OnClick.AddListener(_openUrl);
         _tapHandlerAttached = true;
     }
 
-    private void OpenUrl() => Application.OpenURL(_url);
+    private void OpenUrl()
+    {
+        // The target comes from the promotion server: only a plain web address is opened.
+        if (!OutsideText.IsOpenableTarget(_url, out var uri))
+        {
+            Log.WarningFormat(this, "Refused to open '{0}': only http and https addresses without user credentials are opened.", OutsideText.AddressForLog(_url));
+            return;
+        }
+        Application.OpenURL(uri.AbsoluteUri);
+    }
 }

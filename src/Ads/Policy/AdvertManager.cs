@@ -71,8 +71,11 @@ public sealed class AdvertManager
         continueCallback?.Invoke();
     }
 
-    /// <summary>Shows the rewarded video; the continuation learns whether the reward was earned.</summary>
-    public void ShowRewardedInterstitial(Action<bool>? continueCallback)
+    /// <summary>
+    /// Shows the rewarded video; the continuation learns whether the reward was earned. The video names
+    /// <paramref name="rewardDescription"/> as its reward (what the game gives, for example "Kestrel unlocked").
+    /// </summary>
+    public void ShowRewardedInterstitial(Action<bool>? continueCallback, string? rewardDescription = null)
     {
         var wrapper = AdmobAdsManager.Instance;
         if (wrapper.IsRewardedInterstitialReady())
@@ -88,14 +91,19 @@ public sealed class AdvertManager
                 });
             };
             wrapper.OnRewardedInterstitialAdClosed += oneShot;
-            wrapper.ShowRewardedInterstitial();
+            wrapper.ShowRewardedInterstitial(rewardDescription);
             return;
         }
         Log.Info("Rewarded interstitial ad not ready yet.");
         continueCallback?.Invoke(false);
     }
 
-    public void ShowBanner() => AdmobAdsManager.Instance.ShowBanner();
+    /// <summary>Shows the banner, kept clear of the texts and buttons on screen (<see cref="BannerPlacement"/>).</summary>
+    public void ShowBanner()
+    {
+        BannerPlacement.Ensure();
+        AdmobAdsManager.Instance.ShowBanner();
+    }
 
     public void HideBanner() => AdmobAdsManager.Instance.HideBanner();
 

@@ -192,7 +192,9 @@ public sealed class InternetChecker : DefaultResource<InternetChecker>
 
     internal bool CheckCaptivePortalDetectionResult(WebRequest? request)
     {
-        if (request is null || !request.IsDone || request.IsNetworkError) return false;
+        // Any failed request is a failed probe: an answer over the size limit is thrown away and must not
+        // read as the empty body of a passed blank-page probe, and an error status is no probe's right answer.
+        if (request is null || !request.IsDone || request.Error is not null || request.Result != WebRequestResult.Success) return false;
         return CheckCaptivePortalDetectionResult(_captivePortalDetectionMethod, request.ResponseHeaders, request.DownloadedBytes, request.Text);
     }
 

@@ -81,7 +81,7 @@ public sealed class VehicleSelectScreen : BaseScreen
     public void UnlockVehicle()
     {
         if (_vehicles.Length == 0) return;
-        AdvertManager.Instance.ShowRewardedInterstitial(_onAdShown);
+        AdvertManager.Instance.ShowRewardedInterstitial(_onAdShown, CurrentEntry is { } entry ? entry.TemplateName + " unlocked" : null);
     }
 
     private void ShowVehicle(int index)

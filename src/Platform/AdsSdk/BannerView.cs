@@ -39,12 +39,29 @@ public sealed class BannerView : LoadableAd
     public int X { get; }
     public int Y { get; }
 
+    private volatile bool _moved;
+    private int _movedX, _movedY;
+
+    /// <summary>Moves the banner to x, y density-independent pixels from the top-left corner (its created place stays in <see cref="RequestedPixelRect"/>).</summary>
+    public void SetPosition(int x, int y)
+    {
+        _movedX = x;
+        _movedY = y;
+        _moved = true;
+    }
+
+    /// <summary>
+    /// Set by the app while there is no room for the banner on the current screen: it is kept off screen
+    /// without counting as hidden, and comes back once this is cleared.
+    /// </summary>
+    public bool HeldBack { get; set; }
+
     public bool IsLoaded => Loaded;
     public bool IsVisible => _visible;
     public bool IsDestroyed => Destroyed;
 
     /// <summary>True when the banner is on screen now: loaded, not hidden, not destroyed.</summary>
-    public bool IsShowing => Loaded && _visible && !Destroyed;
+    public bool IsShowing => Loaded && _visible && !Destroyed && !HeldBack;
 
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
@@ -74,6 +91,17 @@ public sealed class BannerView : LoadableAd
 
     /// <summary>The banner's place on screen in pixels, origin top-left, y down.</summary>
     public Rect PixelRect
+    {
+        get
+        {
+            if (!_moved) return RequestedPixelRect;
+            float d = AdsScreen.Density;
+            return new Rect(_movedX * d, _movedY * d, WidthDp * d, Size.Height * d);
+        }
+    }
+
+    /// <summary>Where the banner was asked to be at creation (its x, y or its anchor), in pixels, origin top-left.</summary>
+    public Rect RequestedPixelRect
     {
         get
         {

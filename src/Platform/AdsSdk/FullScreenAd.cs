@@ -14,8 +14,14 @@ public sealed class FullScreenAd
     private readonly Action? _closed;
     private readonly Action? _rewarded;
 
-    internal FullScreenAd(FullScreenAdKind kind, string adUnitId, float videoSeconds, Reward? reward, Action? closed, Action? rewarded = null)
+    internal FullScreenAd(FullScreenAdKind kind, string adUnitId, float videoSeconds, Reward? reward, Action? closed, Action? rewarded = null,
+        string? rewardDescription = null)
     {
+        RewardDescription = string.IsNullOrWhiteSpace(rewardDescription) ? null : rewardDescription.Trim();
+        EndCardText = RewardDescription is null ? "Reward earned" : "Reward earned: " + RewardDescription;
+        PromiseText = RewardDescription is null
+            ? "Watch to the end for the reward. Closing now forfeits it."
+            : $"Watch to the end for the reward: {RewardDescription}. Closing now forfeits it.";
         Kind = kind;
         AdUnitId = adUnitId;
         VideoSeconds = videoSeconds;
@@ -38,7 +44,17 @@ public sealed class FullScreenAd
     /// <summary>Length of the video in real seconds (0 for adverts without one).</summary>
     public float VideoSeconds { get; }
 
+    /// <summary>The SDK's reward record (type and amount as the advert network reports them).</summary>
     public Reward? Reward { get; }
+
+    /// <summary>What the game gives for watching, as the caller named it (for example the vehicle it unlocks); null when unnamed.</summary>
+    public string? RewardDescription { get; }
+
+    /// <summary>The rewarded video's line once it has played to its end: names the caller's reward, never the network's.</summary>
+    public string EndCardText { get; }
+
+    /// <summary>The rewarded video's line while it plays.</summary>
+    public string PromiseText { get; }
 
     /// <summary>Real time since start at which the advert appeared.</summary>
     public double ShownAt { get; internal set; }

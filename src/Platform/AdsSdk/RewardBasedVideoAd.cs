@@ -49,7 +49,8 @@ public sealed class RewardBasedVideoAd
 
     public bool IsLoaded() => _loaded;
 
-    public void Show()
+    /// <summary>Shows the loaded video; its end card names <paramref name="rewardDescription"/>, what the game gives for it.</summary>
+    public void Show(string? rewardDescription = null)
     {
         if (!_loaded)
         {
@@ -74,7 +75,8 @@ public sealed class RewardBasedVideoAd
             {
                 earned = true;
                 if (!rewardAfterClose) Rewarded();
-            });
+            },
+            rewardDescription: rewardDescription);
         if (!AdsOverlay.Present(ad)) return;
         _loaded = false;
         AdsSdkThread.Raise(OnAdOpening, this, EventArgs.Empty);

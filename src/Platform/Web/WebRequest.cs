@@ -10,8 +10,9 @@ namespace Platform.Web;
 
 /// <summary>
 /// An HTTP GET that runs in the background and completes on the main thread, at the start of a frame.
-/// Yield it from a routine to wait for it. Only absolute http and https addresses are requested; every
-/// request is bounded by a time-out and a maximum answer size (and, for images, a maximum pixel count).
+/// Yield it from a routine to wait for it. Only absolute http and https addresses are requested, and only
+/// redirects to such addresses are followed; every failure ends with a result other than success and its
+/// reason in <see cref="Error"/>. Every request is bounded by a time-out and a maximum answer size (and, for images, a maximum pixel count).
 /// After completion: <see cref="Result"/>, <see cref="Error"/> (null on success), <see cref="ResponseCode"/>,
 /// <see cref="StatusLine"/>, <see cref="ResponseHeaders"/> (the status line also as entry "STATUS"),
 /// <see cref="DownloadedBytes"/>, <see cref="Text"/>, <see cref="Data"/> and, for image requests, <see cref="Texture"/>.
@@ -21,6 +22,9 @@ public sealed class WebRequest : CustomWait, IDisposable
     public const int DefaultTimeoutSeconds = 10;
     public const long DefaultMaxResponseBytes = 4 * 1024 * 1024;
     public const long DefaultMaxImagePixels = 4096L * 4096L;
+
+    /// <summary>Redirects followed before the request fails.</summary>
+    public const int MaxRedirects = 5;
 
     private static readonly HttpClient s_client = CreateClient();
     private static readonly ConcurrentQueue<WebRequest> s_completed = new();
@@ -129,43 +133,7 @@ public sealed class WebRequest : CustomWait, IDisposable
     {
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var answer = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            ResponseCode = (int)answer.StatusCode;
-            StatusLine = $"HTTP/{answer.Version.Major}.{answer.Version.Minor} {(int)answer.StatusCode} {answer.ReasonPhrase ?? ReasonOf(answer.StatusCode)}".TrimEnd();
-            _headers["STATUS"] = StatusLine;
-            CopyHeaders(answer.Headers);
-            CopyHeaders(answer.Content.Headers);
-
-            if (answer.Content.Headers.ContentLength is long declared && declared > MaxResponseBytes)
-            {
-                Fail(WebRequestResult.DataProcessingError, $"The answer is too large ({declared} bytes; at most {MaxResponseBytes}).");
-                return;
-            }
-            await using (var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            {
-                var buffer = new MemoryStream();
-                var chunk = new byte[16 * 1024];
-                int n;
-                while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
-                {
-                    if (buffer.Length + n > MaxResponseBytes)
-                    {
-                        Fail(WebRequestResult.DataProcessingError, $"The answer is too large (more than {MaxResponseBytes} bytes).");
-                        return;
-                    }
-                    buffer.Write(chunk, 0, n);
-                }
-                _data = buffer.ToArray();
-            }
-
-            if (!answer.IsSuccessStatusCode)
-            {
-                Fail(WebRequestResult.ProtocolError, StatusLine);
-                return;
-            }
-            if (_isImage) DecodeImage();
-            if (Error is null) Result = WebRequestResult.Success;
+            await ExchangeAsync(uri, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -180,14 +148,113 @@ public sealed class WebRequest : CustomWait, IDisposable
                 _ => ex.Message,
             });
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ObjectDisposedException)
+        catch (Exception ex)
         {
-            Fail(WebRequestResult.ConnectionError, ex.Message);
+            // Whatever went wrong, the request must not end looking like a success with an empty body.
+            Fail(WebRequestResult.ConnectionError, $"{ex.GetType().Name}: {ex.Message}");
         }
         finally
         {
+            if (Result == WebRequestResult.InProgress) Fail(WebRequestResult.ConnectionError, "The request ended without an answer.");
             FinishInBackground();
         }
+    }
+
+    /// <summary>
+    /// Sends the GET and follows redirects itself, so that every hop is checked: only absolute or relative
+    /// http and https targets are followed, and at most <see cref="MaxRedirects"/> of them.
+    /// </summary>
+    private async Task ExchangeAsync(Uri uri, CancellationToken token)
+    {
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var answer = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (IsRedirect(answer.StatusCode))
+            {
+                if (hop >= MaxRedirects)
+                {
+                    ReadStatus(answer);
+                    Fail(WebRequestResult.ProtocolError, $"Too many redirects (more than {MaxRedirects}).");
+                    return;
+                }
+                if (!TryRedirectTarget(uri, answer, out var next, out var why))
+                {
+                    ReadStatus(answer);
+                    Fail(why.StartsWith("No", StringComparison.Ordinal) ? WebRequestResult.ProtocolError : WebRequestResult.ConnectionError, why);
+                    return;
+                }
+                uri = next;
+                continue;
+            }
+            await ReadAnswerAsync(answer, token).ConfigureAwait(false);
+            return;
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static bool TryRedirectTarget(Uri from, HttpResponseMessage answer, out Uri next, out string why)
+    {
+        next = null!;
+        var location = answer.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
+        if (string.IsNullOrWhiteSpace(location))
+        {
+            why = $"No address to follow in the redirect ({(int)answer.StatusCode}).";
+            return false;
+        }
+        if (!Uri.TryCreate(from, location.Trim(), out var target) || !Application.TryParseWebAddress(target.AbsoluteUri, out next))
+        {
+            why = "Refused a redirect to a target that is not an http or https address.";
+            return false;
+        }
+        why = string.Empty;
+        return true;
+    }
+
+    private void ReadStatus(HttpResponseMessage answer)
+    {
+        ResponseCode = (int)answer.StatusCode;
+        StatusLine = $"HTTP/{answer.Version.Major}.{answer.Version.Minor} {(int)answer.StatusCode} {answer.ReasonPhrase ?? ReasonOf(answer.StatusCode)}".TrimEnd();
+        _headers.Clear();
+        _headers["STATUS"] = StatusLine;
+        CopyHeaders(answer.Headers);
+        CopyHeaders(answer.Content.Headers);
+    }
+
+    private async Task ReadAnswerAsync(HttpResponseMessage answer, CancellationToken token)
+    {
+        ReadStatus(answer);
+        if (answer.Content.Headers.ContentLength is long declared && declared > MaxResponseBytes)
+        {
+            Fail(WebRequestResult.DataProcessingError, $"The answer is too large ({declared} bytes; at most {MaxResponseBytes}).");
+            return;
+        }
+        await using (var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+        {
+            var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaxResponseBytes)
+                {
+                    Fail(WebRequestResult.DataProcessingError, $"The answer is too large (more than {MaxResponseBytes} bytes).");
+                    return;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            _data = buffer.ToArray();
+        }
+
+        if (!answer.IsSuccessStatusCode)
+        {
+            Fail(WebRequestResult.ProtocolError, StatusLine);
+            return;
+        }
+        if (_isImage) DecodeImage();
+        if (Error is null) Result = WebRequestResult.Success;
     }
 
     private void DecodeImage()
@@ -275,8 +342,8 @@ public sealed class WebRequest : CustomWait, IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by the request itself, which checks where each one leads.
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             ConnectTimeout = TimeSpan.FromSeconds(10),
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,

@@ -65,7 +65,7 @@ public sealed class InHouseAdsManagerTests : IClassFixture<PromotionServerFixtur
     }
 
     [Fact]
-    public void A_size_the_promotion_lacks_ends_quietly_and_a_load_during_a_load_is_dropped()
+    public void A_size_the_promotion_lacks_is_a_failure_that_keeps_the_stored_banners_and_a_load_during_a_load_is_dropped()
     {
         using var t = new InHouseTestHost(_server.BaseUrl, "game.ok");
         t.Manager.LoadAd(AdSize.MediumRectangle);
@@ -79,7 +79,7 @@ public sealed class InHouseAdsManagerTests : IClassFixture<PromotionServerFixtur
         t.Manager.LoadAd(AdSize.Square);
         t.StepUntilIdle();
         Assert.Single(t.Loaded);
-        Assert.Empty(t.Failed);
+        Assert.Equal("The promotion has no \"square\" banner.", Assert.Single(t.Failed));
         Assert.True(t.Manager.IsAdReady(AdSize.MediumRectangle));
         Assert.False(t.Manager.IsAdReady(AdSize.Square));
     }

@@ -29,6 +29,9 @@ public sealed class PromotionServerFixture : IAsyncLifetime
         ["target-not-string"] = "{ \"promotions\": [ { \"target\": 5, \"banners\": {} } ] }",
         ["file-image"] = "{ \"promotions\": [ { \"banners\": { \"rectangle\": \"file:///etc/hostname\" } } ] }",
         ["no-promotions"] = "{ \"error\": false }",
+        ["leaderboard-only"] = "{ \"promotions\": [ { \"target\": \"https://t.example/\", \"banners\": { \"leaderboard\": \"http://127.0.0.1:1/x.png\" } } ] }",
+        ["forged-lines"] = "{ \"error\": true,\r\n\"message\": \"down\\r\\nOpening address: http://evil.example/\" }",
+        ["huge-unreadable"] = "{ \"promotions\": [ \"" + new string('x', 20_000) + "\"\n] }",
     };
 
     public int Requests;

@@ -99,9 +99,10 @@ public sealed class AdvertManagerTests : IDisposable
     public void A_rewarded_video_watched_to_the_end_answers_true_once_after_the_close()
     {
         var ads = AdvertManager.Instance;
-        ads.ShowRewardedInterstitial(ContinueWith);
+        ads.ShowRewardedInterstitial(ContinueWith, "Kestrel unlocked");
         _t.Host.StepSeconds(5.2f);
         _t.Settle();
+        Assert.Equal("Reward earned: Kestrel unlocked", AdsOverlay.Current!.EndCardText);
         Assert.Empty(_continuations);              // paid, but not closed yet
         Assert.True(ads.RewardedVideoComplete);
         CloseAndSettle();

@@ -77,6 +77,9 @@ public sealed class InternetCheckerTests : IDisposable
         { Method.Google204, "/generate_204", 200, "<html>login</html>", false },
         { Method.GoogleBlank, "/blank.html", 200, "", true },
         { Method.GoogleBlank, "/blank.html", 200, "<html>login</html>", false },
+        // A login page over the checker's size limit is a failed probe, not an empty answer.
+        { Method.GoogleBlank, "/blank.html", 200, "<html>" + new string('x', 70 * 1024) + "</html>", false },
+        { Method.GoogleBlank, "/blank.html", 511, "", false },
         { Method.Apple, "/library/test/success.html", 200, "<HTML><HEAD><TITLE>Success</TITLE></HEAD></HTML>", true },
         { Method.Apple, "/library/test/success.html", 200, "<html><title>Hotel login</title></html>", false },
         { Method.MicrosoftNCSI, "/ncsi.txt", 200, "Microsoft NCSI", true },
@@ -120,6 +123,18 @@ public sealed class InternetCheckerTests : IDisposable
         var checker = Install(Method.Google204, "http://127.0.0.1:1");
         Assert.False(Check(checker));
         _probe.Map("/generate_204", async ctx => await Task.Delay(3000));
+        Assert.False(Check(Install(Method.Google204)));
+    }
+
+    [Fact]
+    public void A_probe_sent_on_to_a_file_address_is_offline()
+    {
+        _probe.Map("/generate_204", ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers["Location"] = "file:///etc/hostname";
+            return Task.CompletedTask;
+        });
         Assert.False(Check(Install(Method.Google204)));
     }
 

@@ -20,8 +20,6 @@ public sealed class AdsOverlayPass : IRenderPass, IDisposable
     private Font _font;
     private bool _fontLoaded;
     private bool _ownsFont;
-    private string? _rewardText;
-    private Reward? _rewardTextFor;
 
     public int Order => PassOrder;
 
@@ -99,16 +97,11 @@ public sealed class AdsOverlayPass : IRenderPass, IDisposable
         {
             int left = ad.CountdownSeconds;
             DrawCentred(left < s_countdown.Length ? s_countdown[left] : "...", cx, h * 0.36f, title * 2.2f, new Color(255, 214, 102, 255));
-            DrawCentred("Watch to the end for the reward. Closing now forfeits it.", cx, barY + barH * 2.5f, body, new Color(190, 200, 220, 255));
+            DrawCentred(ad.PromiseText, cx, barY + barH * 2.5f, body, new Color(190, 200, 220, 255), w * 0.9f);
         }
         else
         {
-            if (!ReferenceEquals(_rewardTextFor, ad.Reward))
-            {
-                _rewardTextFor = ad.Reward;
-                _rewardText = ad.Reward is { } r ? $"Reward earned: {r.Amount:0.##} {r.Type}" : "Reward earned";
-            }
-            DrawCentred(_rewardText!, cx, h * 0.4f, title, new Color(120, 230, 150, 255));
+            DrawCentred(ad.EndCardText, cx, h * 0.4f, title, new Color(120, 230, 150, 255), w * 0.9f);
             DrawCentred("Close the video to return to the game.", cx, barY + barH * 2.5f, body, new Color(190, 200, 220, 255));
         }
     }
