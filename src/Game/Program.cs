@@ -1,5 +1,5 @@
 using Platform.App;
-using Platform.Backends.Raylib;
+using Platform.Raylib;
 using Platform.Log;
 using Platform.Scene;
 using Platform.Settings;

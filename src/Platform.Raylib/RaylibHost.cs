@@ -5,7 +5,7 @@ using Platform.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib;
+namespace Platform.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, feeds keyboard, mouse and gamepad into the engine each frame and

@@ -7,7 +7,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using PColor = Platform.Rendering.Color;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>
 /// Draws the 3D world from the live camera: gradient sky, lit and fogged surfaces, blob shadows, blended
