@@ -29,6 +29,9 @@ internal static class ImageCodec
         width = height = 0;
         rgba = Array.Empty<byte>();
         if (!ImageHeader.TryReadSize(encoded, out int w, out int h) || !WithinLimits(w, h, maxPixels)) return false;
+        // The JPEG decoder reads past the end of the data as zeros and "succeeds" on a cut-off download, drawing
+        // grey where the rest of the picture was: a complete JPEG ends with its end-of-image marker.
+        if (encoded[0] == 0xFF && !EndsWithEndOfImage(encoded)) return false;
         ImageResult image;
         try
         {
@@ -46,6 +49,14 @@ internal static class ImageCodec
         height = h;
         rgba = image.Data;
         return true;
+    }
+
+    private static bool EndsWithEndOfImage(ReadOnlySpan<byte> jpeg)
+    {
+        int end = jpeg.Length;
+        // Some encoders pad the file with zeros after the marker.
+        while (end > 2 && jpeg[end - 1] == 0) end--;
+        return jpeg[end - 2] == 0xFF && jpeg[end - 1] == 0xD9;
     }
 
     public static bool WithinLimits(int width, int height, long maxPixels)
