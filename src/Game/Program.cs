@@ -1,3 +1,6 @@
+// The usage text and option errors are printed before the log exists, for the person at the terminal:
+// the one place in the game that writes to the console directly.
+#pragma warning disable RS0030
 using Platform.App;
 using Platform.Raylib;
 using Platform.Log;
