@@ -104,7 +104,7 @@ public static class Program
         if (string.IsNullOrWhiteSpace(list))
         {
             var env = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
-            return new[] { int.TryParse(env, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : Platform.Backends.Raylib.SoftwareRenderer.DefaultThreads };
+            return new[] { int.TryParse(env, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : Platform.Raylib.SoftwareRenderer.DefaultThreads };
         }
         var parts = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var result = new List<int>();

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Platform.App;
-using Platform.Backends.Raylib;
+using Platform.Raylib;
 using Platform.Loop;
 using Platform.Scene;
 using Platform.UI;

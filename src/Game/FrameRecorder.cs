@@ -71,7 +71,7 @@ public sealed class FrameRecorder : EngineSystem
         if (_seen == 0)
         {
             using var self = Process.GetCurrentProcess();
-            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            _firstFrameMs = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
         }
         _seen++;
         if (_seen > _warmup + 1)

@@ -1,9 +1,9 @@
 using Platform.App;
-using Platform.Backends.Raylib;
-using Platform.Backends.Raylib.Ads;
-using Platform.Backends.Raylib.Audio;
-using Platform.Backends.Raylib.Ui;
-using Platform.Backends.Raylib.World;
+using Platform.Raylib;
+using Platform.Raylib.Ads;
+using Platform.Raylib.Audio;
+using Platform.Raylib.Ui;
+using Platform.Raylib.World;
 using Platform.Scene;
 using Tarvello.Common.Utils.Runtime;
 

@@ -1,5 +1,8 @@
+// The usage text and option errors are printed before the log exists, for the person at the terminal:
+// the one place in the game that writes to the console directly.
+#pragma warning disable RS0030
 using Platform.App;
-using Platform.Backends.Raylib;
+using Platform.Raylib;
 using Platform.Log;
 using Platform.Scene;
 using Platform.Settings;

@@ -43,13 +43,7 @@ public static class AdsSdkThread
     /// <summary>Blocks until nothing is pending or the time runs out; returns whether the SDK is idle (tests).</summary>
     public static bool WaitForIdle(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        while (Pending > 0)
-        {
-            if (DateTime.UtcNow >= deadline) return false;
-            Thread.Sleep(1);
-        }
-        return true;
+        return SpinWait.SpinUntil(static () => Pending == 0, timeout);
     }
 
     private static Thread StartThread()

@@ -12,8 +12,11 @@ public sealed class ConsoleSink : ILogSink
         var line = entry.ToString();
         lock (_gate)
         {
+            // The log's console sink is the one writer to the console; everything else logs.
+#pragma warning disable RS0030
             if (entry.Level == LogLevel.Error) Console.Error.WriteLine(line);
             else Console.Out.WriteLine(line);
+#pragma warning restore RS0030
         }
     }
 }

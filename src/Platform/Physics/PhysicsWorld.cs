@@ -16,7 +16,7 @@ namespace Platform.Physics;
 /// pushed to their bodies, forces and wheels are applied at the start of the step, the world steps,
 /// poses are written back, then trigger and collision callbacks run.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
     private readonly World _world;
     private readonly List<Rigidbody> _bodies = new();
@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>The sizer of the library's broad-phase pair table (for probes and tests).</summary>
     internal PairTableSizer PairTable => _pairTable;
     private bool _stepping;
+    private bool _disposed;
 
     public PhysicsWorld()
     {
@@ -803,8 +804,13 @@ public sealed class PhysicsWorld : EngineSystem
         _contactsNow.RemoveWhere(static p => p.A.IsDestroyed || p.B.IsDestroyed);
     }
 
-    public override void Shutdown()
+    public override void Shutdown() => Dispose();
+
+    /// <summary>Releases the physics library's world (its memory lives outside the managed heap); only the first call does anything.</summary>
+    public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _bodies.Clear();
         _statics.Clear();
         _owners.Clear();

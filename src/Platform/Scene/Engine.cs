@@ -848,7 +848,10 @@ public sealed class Engine
         return null;
     }
 
-    /// <summary>Destroys every object and tells the systems to shut down.</summary>
+    /// <summary>
+    /// Destroys every object, tells the systems to shut down and releases the render passes that own
+    /// resources (textures, fonts, shaders), while the window that holds them is still open. Safe to call twice.
+    /// </summary>
     public void Shutdown()
     {
         foreach (var scene in AllScenes().ToArray())
@@ -857,6 +860,11 @@ public sealed class Engine
             scene.Roots.Clear();
         }
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i].Shutdown);
+        // Taken out of the list first, so a pass is released once even when another engine system shares it.
+        var passes = _passes.ToArray();
+        _passes.Clear();
+        foreach (var pass in passes)
+            if (pass is IDisposable owner) Guard(owner.Dispose);
         if (ReferenceEquals(s_current, this)) s_current = null;
     }
 }

@@ -264,12 +264,12 @@ public sealed class WebRequest : CustomWait, IDisposable
             Fail(WebRequestResult.DataProcessingError, "The answer is not a PNG or JPEG image.");
             return;
         }
-        if ((long)w * h > MaxImagePixels || w > ImageCodec.MaxSide || h > ImageCodec.MaxSide)
+        if (!ImageCodec.WithinLimits(w, h, MaxImagePixels))
         {
             Fail(WebRequestResult.DataProcessingError, $"The image is too large ({w} x {h} pixels).");
             return;
         }
-        if (!ImageCodec.TryDecode(_data, out int dw, out int dh, out var rgba))
+        if (!ImageCodec.TryDecode(_data, MaxImagePixels, out int dw, out int dh, out var rgba))
         {
             Fail(WebRequestResult.DataProcessingError, "The image could not be decoded.");
             return;

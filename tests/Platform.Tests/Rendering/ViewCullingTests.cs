@@ -1,5 +1,4 @@
 using System.Numerics;
-using Platform.Backends.Raylib.World;
 using Platform.Physics;
 using Platform.Rendering;
 
@@ -94,14 +93,4 @@ public sealed class ViewCullingTests : IDisposable
         // Nearest corner (1, 1, 1) from (4, 5, 1): 3² + 4².
         Assert.Equal(25f, ViewCulling.DistanceSquared(Box(0, 0, 0), new Vector3(4, 5, 1)), 4);
     }
-
-    [Theory]
-    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
-    [InlineData("softpipe", true)]
-    [InlineData("Mesa X11 swrast", true)]
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
-    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
-    [InlineData("", false)]
-    public void Submission_is_flushed_along_the_way_only_for_software_rasterisers(string renderer, bool software)
-        => Assert.Equal(software, SubmitFlusher.IsSoftware(renderer));
 }

@@ -107,7 +107,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Images_are_decoded_into_textures_and_bad_or_oversized_images_fail()
     {
-        var png = EncodePng(6, 4, new Color(1, 0, 0, 1));
+        var png = PngWriter.Solid(6, 4, 255, 0, 0);
         _server.Map("/ok.png", png, "image/png");
         _server.Map("/text.png", System.Text.Encoding.UTF8.GetBytes("<html>portal</html>"), "image/png");
         _server.Map("/broken.png", png[..40], "image/png");
@@ -141,21 +141,5 @@ public sealed class WebRequestTests : IDisposable
         StepUntilDone(request);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
-    }
-
-    private static byte[] EncodePng(int w, int h, Color c)
-    {
-        var image = Raylib_cs.Raylib.GenImageColor(w, h, new Raylib_cs.Color(c.R8, c.G8, c.B8, c.A8));
-        var file = Path.Combine(Path.GetTempPath(), $"webrequest-{Guid.NewGuid():N}.png");
-        try
-        {
-            Raylib_cs.Raylib.ExportImage(image, file);
-            return File.ReadAllBytes(file);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-            File.Delete(file);
-        }
     }
 }

@@ -1,7 +1,7 @@
 using Platform.Audio;
 using Platform.Scene;
 
-namespace Platform.Backends.Raylib.Audio;
+namespace Platform.Raylib.Audio;
 
 /// <summary>Connects the engine's sound to the machine's audio device through raylib.</summary>
 public static class RaylibAudio

@@ -1,7 +1,7 @@
 using Platform.Rendering;
 using Platform.Scene;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>Hooks the 3D world pass into an engine running in the window.</summary>
 public static class RaylibWorld

@@ -1,7 +1,7 @@
 using Platform.Input;
 using Raylib_cs;
 
-namespace Platform.Backends.Raylib;
+namespace Platform.Raylib;
 
 /// <summary>Maps the window's key codes onto the engine's.</summary>
 internal static class RaylibKeys

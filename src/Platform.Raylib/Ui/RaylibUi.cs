@@ -1,7 +1,7 @@
 using Platform.Scene;
 using Platform.UI;
 
-namespace Platform.Backends.Raylib.Ui;
+namespace Platform.Raylib.Ui;
 
 /// <summary>Installs the interface toolkit's drawing into a windowed engine.</summary>
 public static class RaylibUi

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>A compiled shader program with its uniform locations cached by name. Released exactly once.</summary>
 internal sealed unsafe class GpuShader : IDisposable

@@ -1,4 +1,4 @@
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>GLSL 330 programs of the world pass.</summary>
 internal static class WorldShaders

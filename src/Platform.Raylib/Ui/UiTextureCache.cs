@@ -2,7 +2,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using PTexture = Platform.Rendering.Texture2D;
 
-namespace Platform.Backends.Raylib.Ui;
+namespace Platform.Raylib.Ui;
 
 /// <summary>
 /// GPU copies of interface textures, keyed on the engine texture and re-uploaded when its revision changes.

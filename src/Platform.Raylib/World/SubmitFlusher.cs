@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>
 /// Hands the driver what has been drawn so far every few thousand triangles. A software rasteriser

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Platform.Backends.Raylib;
-using Platform.Backends.Raylib.World;
+using Platform.Raylib;
+using Platform.Raylib.World;
 using Platform.Rendering;
 using Platform.Scene;
 
-namespace Platform.Tests.Rendering;
+namespace Platform.Raylib.Tests;
 
 /// <summary>
 /// Draws small scenes in a real window (a virtual display in the test run) and reads the pixels back:
@@ -16,7 +16,7 @@ public sealed class WorldPassWindowTests
     {
         public Material? Material;
 
-        protected internal override void OnCreate() => Material = new Material(Shader.Find("Hidden/WhiteOverlay")!);
+        protected override void OnCreate() => Material = new Material(Shader.Find("Hidden/WhiteOverlay")!);
 
         public void OnRenderImage(RenderImage source, RenderImage destination)
         {

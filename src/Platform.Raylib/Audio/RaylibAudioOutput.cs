@@ -1,7 +1,7 @@
 using Platform.Audio;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib.Audio;
+namespace Platform.Raylib.Audio;
 
 /// <summary>
 /// One stereo float stream on raylib's audio device, refilled from the mixer whenever a buffer has been

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>
 /// The GPU copy of one platform mesh. Triangles are uploaded with their winding reversed: the view

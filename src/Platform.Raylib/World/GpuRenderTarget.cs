@@ -1,6 +1,6 @@
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>An off-screen colour and depth target. Released exactly once.</summary>
 internal sealed class GpuRenderTarget : IDisposable

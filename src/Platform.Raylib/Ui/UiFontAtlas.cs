@@ -2,7 +2,7 @@ using Platform.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib.Ui;
+namespace Platform.Raylib.Ui;
 
 /// <summary>
 /// A signed-distance-field atlas of one font face, rasterised once at a base size and drawn crisp at any

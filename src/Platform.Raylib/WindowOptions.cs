@@ -1,4 +1,4 @@
-namespace Platform.Backends.Raylib;
+namespace Platform.Raylib;
 
 public sealed class WindowOptions
 {

@@ -4,7 +4,7 @@ using Platform.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib.Ads;
+namespace Platform.Raylib.Ads;
 
 /// <summary>
 /// Draws the ads SDK's adverts over everything else: each banner on screen as a labelled test advert

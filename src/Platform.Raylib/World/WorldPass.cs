@@ -7,7 +7,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using PColor = Platform.Rendering.Color;
 
-namespace Platform.Backends.Raylib.World;
+namespace Platform.Raylib.World;
 
 /// <summary>
 /// Draws the 3D world from the live camera: gradient sky, lit and fogged surfaces, blob shadows, blended
@@ -15,7 +15,7 @@ namespace Platform.Backends.Raylib.World;
 /// left-handed; the view mirrors it into OpenGL's right-handed space so +X shows on the right.
 /// Owns every GPU resource it makes and releases each once. Allocates nothing per frame once warm.
 /// </summary>
-internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDevice
+internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDevice, IDisposable
 {
     private const int SweepInterval = 600;
 
@@ -579,6 +579,9 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     private static Raylib_cs.Color ToRl(PColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     // ---------------------------------------------------------------- shutdown
+
+    /// <summary>Releases every GPU mesh, shader, render target and the material; what was released is forgotten, so a second call does nothing.</summary>
+    public void Dispose() => Shutdown();
 
     public override void Shutdown()
     {

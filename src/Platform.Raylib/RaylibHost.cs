@@ -5,7 +5,7 @@ using Platform.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Platform.Backends.Raylib;
+namespace Platform.Raylib;
 
 /// <summary>
 /// The desktop window: opens it, feeds keyboard, mouse and gamepad into the engine each frame and
@@ -16,6 +16,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     private readonly WindowOptions _options;
     private readonly SystemClock _clock = new();
     private bool _open;
+    private bool _disposed;
     private readonly List<(string path, int frame)> _screenshots = new();
 
     public RaylibHost(WindowOptions options)
@@ -147,6 +148,9 @@ public sealed class RaylibHost : IFrameHost, IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        // Everything that holds GPU or audio handles lets go while the window (and its GL context) still exists.
         Engine.Shutdown();
         if (_open)
         {

@@ -8,7 +8,7 @@ using PColor = Platform.Rendering.Color;
 using Font = Platform.UI.Font;
 using Shader = Raylib_cs.Shader;
 
-namespace Platform.Backends.Raylib.Ui;
+namespace Platform.Raylib.Ui;
 
 /// <summary>
 /// Draws every enabled root canvas in sort order over the 3D world: image meshes (solid, textured, sliced,
