@@ -68,11 +68,12 @@ public static class Program
         if (cmd.Has("offline")) Environment.SetEnvironmentVariable("KERBLINE_OFFLINE", "1");
         Log.AddSink(new ConsoleSink());
         var configDir = cmd.Get("config-dir");
-        if (!string.IsNullOrWhiteSpace(configDir)) SettingsStore.UseDirectory(configDir);
+        // The log opens before the settings are read, so that what reading them finds is in it.
         // Only the game's own log file is rotated: a file named on the command line is the caller's.
         var logOption = cmd.Get("log");
-        var logPath = logOption ?? Path.Combine(SettingsStore.Directory, LogFileName);
+        var logPath = logOption ?? Path.Combine(string.IsNullOrWhiteSpace(configDir) ? SettingsStore.Directory : Path.GetFullPath(configDir), LogFileName);
         using var fileSink = FileSink.OpenRotating(logPath, logOption is null ? KeptLogs : 0);
+        if (!string.IsNullOrWhiteSpace(configDir)) SettingsStore.UseDirectory(configDir);
 
         var options = new WindowOptions
         {

@@ -90,14 +90,14 @@ public sealed class SaveFailureNotice : Behaviour
 
         // Between the race display's top-left and top-right panels.
         var panel = UiKit.Panel("Save Failure Panel", _root.Transform, UiKit.PanelStrong);
-        UiKit.Place(panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(500, 112));
+        UiKit.Place(panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(500, 104));
         var stripe = UiKit.Panel("Accent", panel.Transform, UiKit.Accent);
-        UiKit.Place(stripe.SceneObject, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(6, 88));
+        UiKit.Place(stripe.SceneObject, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(6, 80));
 
         var title = UiKit.Label("Title", panel.Transform, Title, 20, TextAnchor.UpperLeft, UiKit.Accent);
-        UiKit.Place(title.SceneObject, new Vector2(0f, 1f), new Vector2(28, -12), new Vector2(460, 26));
+        UiKit.Place(title.SceneObject, new Vector2(0f, 1f), new Vector2(28, -9), new Vector2(460, 26));
         _body = UiKit.Label("Reason", panel.Transform, "", 16, TextAnchor.UpperLeft, UiKit.TextColor, bold: false);
         _body.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        UiKit.Place(_body.SceneObject, new Vector2(0f, 1f), new Vector2(28, -42), new Vector2(456, 64));
+        UiKit.Place(_body.SceneObject, new Vector2(0f, 1f), new Vector2(28, -36), new Vector2(456, 62));
     }
 }
