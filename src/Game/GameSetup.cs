@@ -19,18 +19,13 @@ public static class GameSetup
         AdsOverlayPass.Install(engine);
 
         SceneManager.SceneLoaded += static (scene, mode) => Platform.Log.Log.InfoFormat("Scene loaded: {0} (#{1}, {2})", scene.Name, scene.BuildIndex, mode);
+        DeclareSettings();
+        SaveFailureNotice.Install();
+        // The values were checked with the rest of the command line before the window opened.
         TrackSceneBuilder.Autopilot = cmd.Has("autopilot");
         if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
-        if (cmd.Get("cars") is not null)
-        {
-            if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
-            else Platform.Log.Log.Warning("--cars takes a number of cars; racing each track's own number.");
-        }
-        if (cmd.Get("grid") is not null)
-        {
-            if (cmd.TryGetInt("grid", out int grid)) TrackSceneBuilder.CarCountOverride = grid;
-            else Platform.Log.Log.Warning("--grid takes a number of cars, 1 to 8; racing each track's own number.");
-        }
+        if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
+        if (cmd.TryGetInt("grid", out int grid)) TrackSceneBuilder.CarCountOverride = grid;
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);
@@ -51,6 +46,15 @@ public static class GameSetup
         if (cmd.Get("promo-server") is { } promoServer) Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.BaseUrlOverride = promoServer;
         RuntimeBootstrap.BeforeFirstSceneLoad();
         SceneManager.LoadSceneNow(first);
+    }
+
+    /// <summary>
+    /// The ranges of the stored values that a damaged file could make unusable: a highest unlocked
+    /// track of 0 or below would lock every track, and no win could repair it.
+    /// </summary>
+    public static void DeclareSettings()
+    {
+        Platform.Settings.SettingsStore.DeclareIntRange(PlayerData.MaxLevelKey, 1, int.MaxValue, 1);
     }
 
     public const string UrlOpenerEnvironmentVariable = "KERBLINE_URL_OPENER";

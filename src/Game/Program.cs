@@ -10,24 +10,73 @@ using Platform.Settings;
 /// <summary>Entry point: reads the options, opens the window and runs the game.</summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "fullscreen", "no-vsync", "no-msaa", "msaa", "autopilot", "offline", "gallery", "help", "ui-demo" };
+    /// <summary>Exit code of a run refused for its command line.</summary>
+    public const int UsageExitCode = 2;
+
+    public const string LogFileName = "last-run.log";
+
+    /// <summary>How many earlier runs' logs are kept beside the current one.</summary>
+    public const int KeptLogs = 4;
+
+    private enum Check { None, Size, Count, AtLeastZero, Laps, Cars, Scene, WebAddress, UrlOpener, Path }
+
+    private sealed record Option(string Name, string? Value, string Help, Check Check = Check.None);
+
+    // One table feeds the parser, the value checks and the usage text, so they cannot disagree.
+    private static readonly Option[] s_options =
+    {
+        new("fullscreen", null, "start in full screen"),
+        new("size", "WxH", "window size (default 1280x720; 320x240 to 16384x16384)", Check.Size),
+        new("no-vsync", null, "do not wait for the display's refresh"),
+        new("msaa", null, "4x multisampling (off by default: slow on software renderers)"),
+        new("no-msaa", null, "no multisampling (the default)"),
+        new("config-dir", "DIR", "where settings and the log are kept (also KERBLINE_CONFIG_DIR)", Check.Path),
+        new("log", "FILE", "write this run's log to FILE instead of last-run.log (FILE is replaced)", Check.Path),
+        new("scene", "N", "start in scene N (listed below; 0 is the front end)", Check.Scene),
+        new("autopilot", null, "the computer drives the player's car"),
+        new("laps", "N", "race N laps (1 to 20) whatever the track says", Check.Laps),
+        new("cars", "N", "at most N cars on the grid (1 to 8, yours included)", Check.Cars),
+        new("grid", "N", "race N cars (1 to 8) on every track instead of its own number", Check.Cars),
+        new("offline", null, "no connectivity check at start (also KERBLINE_OFFLINE=1)"),
+        new("promo-server", "URL", "http(s) address of the promotion server (also KERBLINE_PROMO_SERVER)", Check.WebAddress),
+        new("url-opener", "KIND", "'system' opens addresses in the browser, 'log' only logs them (also KERBLINE_URL_OPENER)", Check.UrlOpener),
+        new("ads-simulation", "TEXT", "how the stand-in ads SDK behaves (also KERBLINE_ADS_SIMULATION)"),
+        new("gallery", null, "start in the interface library's gallery"),
+        new("ui-demo", null, "start in the interface toolkit's demonstration scene"),
+        new("frames", "N", "quit after N frames", Check.Count),
+        new("bench-out", "FILE", "record frame times, allocation and memory to FILE, then quit", Check.Path),
+        new("bench-frames", "N", "frames to record (default 1000)", Check.Count),
+        new("bench-warmup", "N", "frames before recording starts (default 300)", Check.AtLeastZero),
+        new("screenshot", "FILE", "save a PNG of frame --screenshot-frame (default 60)", Check.Path),
+        new("screenshot-frame", "N", "the frame --screenshot saves", Check.Count),
+        new("help", null, "this text"),
+    };
 
     public static int Main(string[] args)
     {
-        var cmd = new CommandLine(args, s_flags);
-        if (cmd.Has("help") || cmd.Errors.Count > 0)
+        var cmd = ReadCommandLine(args, out var faults);
+        if (cmd.Has("help"))
         {
-            foreach (var e in cmd.Errors) Console.Error.WriteLine(e);
-            PrintUsage();
-            return cmd.Has("help") ? 0 : 2;
+            Console.Out.Write(Usage());
+            return 0;
+        }
+        if (faults.Count > 0)
+        {
+            foreach (var e in faults) Console.Error.WriteLine(e);
+            Console.Error.WriteLine();
+            Console.Error.Write(Usage());
+            return UsageExitCode;
         }
 
         if (cmd.Has("offline")) Environment.SetEnvironmentVariable("KERBLINE_OFFLINE", "1");
         Log.AddSink(new ConsoleSink());
         var configDir = cmd.Get("config-dir");
+        // The log opens before the settings are read, so that what reading them finds is in it.
+        // Only the game's own log file is rotated: a file named on the command line is the caller's.
+        var logOption = cmd.Get("log");
+        var logPath = logOption ?? Path.Combine(string.IsNullOrWhiteSpace(configDir) ? SettingsStore.Directory : Path.GetFullPath(configDir), LogFileName);
+        using var fileSink = FileSink.OpenRotating(logPath, logOption is null ? KeptLogs : 0);
         if (!string.IsNullOrWhiteSpace(configDir)) SettingsStore.UseDirectory(configDir);
-        var logPath = cmd.Get("log") ?? Path.Combine(SettingsStore.Directory, "last-run.log");
-        using var fileSink = TryOpenLog(logPath);
 
         var options = new WindowOptions
         {
@@ -35,13 +84,8 @@ public static class Program
             VSync = !cmd.Has("no-vsync"),
             Msaa = cmd.Has("msaa") && !cmd.Has("no-msaa"),
         };
-        if (cmd.Get("size") is not null)
+        if (cmd.TryGetSize("size", out int w, out int h))
         {
-            if (!cmd.TryGetSize("size", out int w, out int h))
-            {
-                Console.Error.WriteLine("--size takes WIDTHxHEIGHT, for example 1600x900.");
-                return 2;
-            }
             options.Width = w;
             options.Height = h;
         }
@@ -92,57 +136,69 @@ public static class Program
             host.Engine.AddSystem(new FrameRecorder(benchWarmup, benchFrames, benchOut));
         }
         host.Run();
-        SettingsStore.SaveIfDirty();
+        // Progress a failed save left pending gets its last chance here.
+        if (!SettingsStore.SaveIfDirty()) Log.Error("Quitting with progress that could not be saved; it is lost.");
         try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         Log.Info("Quit.");
         return 0;
     }
 
-    private static FileSink? TryOpenLog(string path)
+    /// <summary>Reads the options; <paramref name="faults"/> lists unknown options and values that do not parse.</summary>
+    internal static CommandLine ReadCommandLine(IReadOnlyList<string> args, out List<string> faults)
     {
-        try
+        var flags = new List<string>();
+        var valued = new List<string>();
+        foreach (var o in s_options) (o.Value is null ? flags : valued).Add(o.Name);
+        var cmd = new CommandLine(args, flags, valued);
+        faults = new List<string>(cmd.Errors);
+        foreach (var o in s_options)
         {
-            var sink = new FileSink(path);
-            Log.AddSink(sink);
-            return sink;
+            if (o.Value is null || cmd.Get(o.Name) is not { } text) continue;
+            if (CheckValue(cmd, o) is { } rule) faults.Add($"--{o.Name} '{text}': {rule}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.WarningFormat("Could not open the log file '{0}': {1}", path, ex.Message);
-            return null;
-        }
+        return cmd;
     }
 
-    private static void PrintUsage()
+    /// <summary>Why the option's value is refused, or null when it is fine.</summary>
+    private static string? CheckValue(CommandLine cmd, Option o)
     {
-        Console.WriteLine("""
-            Kerbline Rally
+        var text = cmd.Get(o.Name)!;
+        bool isInt = cmd.TryGetInt(o.Name, out int n);
+        return o.Check switch
+        {
+            Check.Size => cmd.TryGetSize(o.Name, out _, out _) ? null : "takes WIDTHxHEIGHT from 320x240 to 16384x16384, for example 1600x900.",
+            Check.Count => isInt && n >= 1 ? null : "takes a whole number from 1 up.",
+            Check.AtLeastZero => isInt && n >= 0 ? null : "takes a whole number from 0 up.",
+            Check.Laps => isInt && n >= 1 && n <= 20 ? null : "takes a number of laps from 1 to 20.",
+            Check.Cars => isInt && n >= 1 && n <= TrackFile.MaxCars ? null : $"takes a number of cars from 1 to {TrackFile.MaxCars}.",
+            Check.Scene => isInt && n >= 0 && n < BuildList.Scenes.Count ? null : $"takes a scene number from 0 to {BuildList.Scenes.Count - 1}.",
+            Check.WebAddress => Application.TryParseWebAddress(text, out _) ? null : "takes an http or https address, for example http://127.0.0.1:5080/.",
+            Check.UrlOpener => text.Trim().ToLowerInvariant() is "system" or "log" ? null : "takes 'system' or 'log'.",
+            Check.Path => string.IsNullOrWhiteSpace(text) || text.IndexOf('\0', StringComparison.Ordinal) >= 0 ? "takes a file or folder name." : null,
+            _ => null,
+        };
+    }
 
-            Options:
-              --fullscreen           start in full screen
-              --size WxH             window size (default 1280x720)
-              --no-vsync             do not wait for the display's refresh
-              --msaa                 4x multisampling (off by default: slow on software renderers)
-              --no-msaa              no multisampling (the default)
-              --config-dir DIR       where settings and the log are kept
-              --log FILE             write the log to FILE
-              --scene N              start in scene N (0 is the front end)
-              --autopilot            the computer drives the player's car
-              --laps N               race N laps whatever the track says
-              --cars N               at most N cars on the grid (yours included)
-              --offline              no connectivity check at start
-              --promo-server URL     address of the promotion server (also KERBLINE_PROMO_SERVER)
-              --url-opener KIND      'system' opens addresses in the browser, 'log' only logs them (also KERBLINE_URL_OPENER)
-              --ads-simulation TEXT  how the stand-in ads SDK behaves (also KERBLINE_ADS_SIMULATION)
-              --gallery              start in the interface library's gallery
-              --ui-demo              start in the interface toolkit's demonstration scene
-              --frames N             quit after N frames
-              --grid N               race N cars (1 to 8) on every track instead of its own number
-              --bench-out FILE       record frame times, allocation and memory to FILE, then quit
-              --bench-frames N       frames to record (default 1000)
-              --bench-warmup N       frames before recording starts (default 300)
-              --screenshot FILE      save a PNG of frame --screenshot-frame (default 60)
-              --help                 this text
-            """);
+    /// <summary>The usage text, every option with its meaning.</summary>
+    internal static string Usage()
+    {
+        var b = new System.Text.StringBuilder();
+        b.AppendLine("Kerbline Rally");
+        b.AppendLine();
+        b.AppendLine("Usage: KerblineRally [options]");
+        b.AppendLine();
+        b.AppendLine("Options:");
+        foreach (var o in s_options)
+        {
+            var head = o.Value is null ? "--" + o.Name : $"--{o.Name} {o.Value}";
+            b.Append("  ").Append(head.PadRight(24)).Append(' ').AppendLine(o.Help);
+        }
+        b.AppendLine();
+        b.AppendLine("Scenes:");
+        for (int i = 0; i < BuildList.Scenes.Count; i++)
+            b.Append("  ").Append(i.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(2)).Append("  ").AppendLine(BuildList.Scenes[i].Name);
+        b.AppendLine();
+        b.Append("Settings, the log and screenshots are kept in '").Append(SettingsStore.DefaultDirectory()).AppendLine("' unless --config-dir says otherwise.");
+        return b.ToString();
     }
 }

@@ -52,7 +52,7 @@ public sealed class RaceData : Behaviour
         positions = new int[players.Length];
         Globals.numberOfPlayers = players.Length;
         Globals.numberOfLaps = numberOfLaps;
-        Platform.Log.Log.Info(numberOfLaps.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
+        Platform.Log.Log.InfoFormat(this, "{0}: {1} {2}, {3} {4}.", raceType, numberOfLaps, numberOfLaps == 1 ? "lap" : "laps", players.Length, players.Length == 1 ? "car" : "cars");
     }
 
     protected override void OnFrame()

@@ -1,12 +1,22 @@
 namespace Platform.App;
 
-/// <summary>The program's options: "--name value" pairs and bare "--flag" switches.</summary>
+/// <summary>
+/// The program's options: "--name value" (or "--name=value") pairs and bare "--flag" switches.
+/// Given the names of the options that take a value, any other name is reported in <see cref="Errors"/>.
+/// </summary>
 public sealed class CommandLine
 {
     private readonly Dictionary<string, string?> _options = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _errors = new();
 
+    /// <summary>Reads <paramref name="args"/>; any name that is not a flag is taken to have a value.</summary>
     public CommandLine(IReadOnlyList<string> args, IReadOnlyCollection<string> flags)
+        : this(args, flags, valued: null)
+    {
+    }
+
+    /// <summary>Reads <paramref name="args"/>; with <paramref name="valued"/>, names in neither list are errors.</summary>
+    public CommandLine(IReadOnlyList<string> args, IReadOnlyCollection<string> flags, IReadOnlyCollection<string>? valued)
     {
         for (int i = 0; i < args.Count; i++)
         {
@@ -24,7 +34,19 @@ public sealed class CommandLine
                 value = name[(eq + 1)..];
                 name = name[..eq];
             }
-            else if (!flags.Contains(name))
+            bool isFlag = Contains(flags, name);
+            if (valued is not null && !isFlag && !Contains(valued, name))
+            {
+                _errors.Add($"Unknown option '--{name}'.");
+                // A value that follows belongs to the unknown option, not to the next one.
+                if (eq < 0 && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+                continue;
+            }
+            if (eq >= 0)
+            {
+                if (isFlag && valued is not null) _errors.Add($"Option '--{name}' takes no value.");
+            }
+            else if (!isFlag)
             {
                 if (i + 1 < args.Count) value = args[++i];
                 else _errors.Add($"Option '--{name}' needs a value.");
@@ -34,6 +56,13 @@ public sealed class CommandLine
     }
 
     public IReadOnlyList<string> Errors => _errors;
+
+    private static bool Contains(IReadOnlyCollection<string> names, string name)
+    {
+        foreach (var n in names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     public bool Has(string name) => _options.ContainsKey(name);
 

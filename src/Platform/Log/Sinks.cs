@@ -21,15 +21,28 @@ public sealed class ConsoleSink : ILogSink
     }
 }
 
-/// <summary>Appends each line, with a real-time stamp, to a file; flushed line by line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends each line, with a real-time stamp, to a file; flushed line by line so a crash loses nothing.
+/// When the file can no longer be written (a full disk), the sink says so once on the console and
+/// stops writing.
+/// </summary>
 public sealed class FileSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
     private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    private readonly TextWriter _console;
+    private bool _broken;
+    private bool _disposed;
 
-    public FileSink(string path)
+    public FileSink(string path) : this(path, Console.Error)
     {
+    }
+
+    /// <param name="console">Where the one note about a file that stopped taking lines goes.</param>
+    public FileSink(string path, TextWriter console)
+    {
+        _console = console;
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
@@ -38,19 +51,91 @@ public sealed class FileSink : ILogSink, IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>Whether a write failed and the sink stopped writing.</summary>
+    public bool IsBroken
+    {
+        get { lock (_gate) return _broken; }
+    }
+
+    /// <summary>
+    /// Keeps the logs of earlier runs (FILE becomes FILE.1, FILE.1 becomes FILE.2, ... up to
+    /// <paramref name="keep"/>; "last-run.log" becomes "last-run.1.log"), then opens FILE and adds it to
+    /// the log. When the file cannot be opened that is said once on <paramref name="console"/>
+    /// (standard error by default) and null is returned: the game runs without a log file.
+    /// </summary>
+    public static FileSink? OpenRotating(string path, int keep, TextWriter? console = null)
+    {
+        console ??= Console.Error;
+        string? notKept = null;
+        try { Rotate(path, keep); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { notKept = ex.Message; }
+        try
+        {
+            var sink = new FileSink(path, console);
+            Log.AddSink(sink);
+            if (notKept is not null) Log.WarningFormat("The earlier runs' logs beside '{0}' could not be kept: {1}", path, notKept);
+            return sink;
+        }
+        catch (Exception ex)
+        {
+            Report(console, $"WARN  The log file '{path}' could not be opened ({ex.Message}); this run logs to the console only.");
+            return null;
+        }
+    }
+
+    /// <summary>The name of the <paramref name="n"/>th older log of <paramref name="path"/>.</summary>
+    public static string RotatedName(string path, int n)
+    {
+        var ext = Path.GetExtension(path);
+        var n1 = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return string.IsNullOrEmpty(ext) ? path + "." + n1 : path[..^ext.Length] + "." + n1 + ext;
+    }
+
+    private static void Rotate(string path, int keep)
+    {
+        if (keep < 1 || !File.Exists(path)) return;
+        for (int n = keep - 1; n >= 1; n--)
+        {
+            var older = RotatedName(path, n);
+            if (File.Exists(older)) File.Move(older, RotatedName(path, n + 1), overwrite: true);
+        }
+        File.Move(path, RotatedName(path, 1), overwrite: true);
+    }
+
+    private static void Report(TextWriter console, string line)
+    {
+        try { console.WriteLine(line); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
     public void Write(in LogEntry entry)
     {
         lock (_gate)
         {
-            _writer.Write(_watch.Elapsed.TotalSeconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture));
-            _writer.Write(' ');
-            _writer.WriteLine(entry.ToString());
+            if (_broken || _disposed) return;
+            try
+            {
+                _writer.Write(_watch.Elapsed.TotalSeconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture));
+                _writer.Write(' ');
+                _writer.WriteLine(entry.ToString());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _broken = true;
+                Report(_console, $"WARN  The log file '{FilePath}' can no longer be written ({ex.Message}); the rest of this run logs to the console only.");
+            }
         }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            try { _writer.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }
 

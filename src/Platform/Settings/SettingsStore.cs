@@ -9,6 +9,8 @@ namespace Platform.Settings;
 /// "settings.json" in the settings directory. Saving writes a temporary file, flushes it to disk and
 /// renames it over the old one, so a crash mid-save leaves the previous file whole. A file that cannot
 /// be read is kept aside under a new name, an error is logged, and the store starts from defaults.
+/// A save that the disk refuses leaves the changes pending: they stay in memory, the next save (and
+/// the one at quit) writes them, and <see cref="SaveFailureReason"/> says why until a save succeeds.
 /// </summary>
 public static class SettingsStore
 {
@@ -22,6 +24,38 @@ public static class SettingsStore
     private static string? s_directory;
     private static bool s_loaded;
     private static bool s_dirty;
+    private static volatile string? s_saveFailure;
+    private static readonly Dictionary<string, IntRange> s_intRanges = new(StringComparer.Ordinal);
+
+    private readonly record struct IntRange(int Min, int Max, int Default);
+
+    /// <summary>Whether values were changed since the last successful save.</summary>
+    public static bool HasUnsavedChanges
+    {
+        get { lock (s_gate) return s_dirty; }
+    }
+
+    /// <summary>
+    /// Why the last save failed, in words for the player ("the disk is full"); null once a save has
+    /// succeeded. Safe to poll every frame.
+    /// </summary>
+    public static string? SaveFailureReason => s_saveFailure;
+
+    /// <summary>
+    /// Declares the range of an integer key. A stored value outside it is logged and replaced by
+    /// <paramref name="defaultValue"/> when the file is read (and at once, for a file already read).
+    /// </summary>
+    public static void DeclareIntRange(string key, int min, int max, int defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (min > max) throw new ArgumentOutOfRangeException(nameof(max), max, "The range's maximum is below its minimum.");
+        if (defaultValue < min || defaultValue > max) throw new ArgumentOutOfRangeException(nameof(defaultValue), defaultValue, "The default lies outside the range.");
+        lock (s_gate)
+        {
+            s_intRanges[key] = new IntRange(min, max, defaultValue);
+            if (s_loaded) EnforceRange(key, s_intRanges[key]);
+        }
+    }
 
     /// <summary>The directory in use; null until chosen or first used.</summary>
     public static string Directory
@@ -91,9 +125,11 @@ public static class SettingsStore
         }
     }
 
+    /// <summary>Stores a float. Infinity and NaN are refused: the file could not hold them.</summary>
     public static void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Only finite values can be stored.");
         lock (s_gate)
         {
             EnsureLoaded();
@@ -157,30 +193,23 @@ public static class SettingsStore
         }
     }
 
-    /// <summary>Writes the values to disk atomically. Returns false (and logs) when the disk refuses.</summary>
+    /// <summary>
+    /// Writes the values to disk atomically. Returns false (and logs) when that fails; never throws.
+    /// The values stay pending until a save succeeds.
+    /// </summary>
     public static bool Save()
     {
         lock (s_gate)
         {
             EnsureLoaded();
-            var root = new JsonObject();
-            var ints = new JsonObject();
-            foreach (var (k, v) in s_ints) ints[k] = v;
-            var floats = new JsonObject();
-            foreach (var (k, v) in s_floats) floats[k] = v;
-            var strings = new JsonObject();
-            foreach (var (k, v) in s_strings) strings[k] = v;
-            root["version"] = 1;
-            root["ints"] = ints;
-            root["floats"] = floats;
-            root["strings"] = strings;
-            var text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-
-            var dir = Directory;
-            var target = Path.Combine(dir, FileName);
-            var temp = target + ".tmp";
+            string target = FileName;
+            string? temp = null;
             try
             {
+                var text = BuildText();
+                var dir = Directory;
+                target = Path.Combine(dir, FileName);
+                temp = target + ".tmp";
                 System.IO.Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 using (var w = new StreamWriter(fs))
@@ -191,15 +220,57 @@ public static class SettingsStore
                 }
                 File.Move(temp, target, overwrite: true);
                 s_dirty = false;
+                if (s_saveFailure is not null)
+                {
+                    s_saveFailure = null;
+                    Log.Log.InfoFormat("Settings saved to '{0}'; the progress that was pending is on disk now.", target);
+                }
                 return true;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex)
             {
-                Log.Log.ErrorFormat("Settings could not be saved to '{0}': {1}", target, ex.Message);
-                try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                s_saveFailure = DescribeFailure(ex);
+                Log.Log.ErrorFormat("Settings could not be saved to '{0}': {1} ({2}). The changes are kept and written at the next save or at quit.", target, s_saveFailure, ex.Message);
+                if (temp is not null)
+                {
+                    try { if (File.Exists(temp)) File.Delete(temp); }
+                    catch (Exception deleteEx) when (deleteEx is IOException or UnauthorizedAccessException) { }
+                }
                 return false;
             }
         }
+    }
+
+    private static string BuildText()
+    {
+        var root = new JsonObject();
+        var ints = new JsonObject();
+        foreach (var (k, v) in s_ints) ints[k] = v;
+        var floats = new JsonObject();
+        foreach (var (k, v) in s_floats) floats[k] = v;
+        var strings = new JsonObject();
+        foreach (var (k, v) in s_strings) strings[k] = v;
+        root["version"] = 1;
+        root["ints"] = ints;
+        root["floats"] = floats;
+        root["strings"] = strings;
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Why a save failed, in the player's words.</summary>
+    private static string DescribeFailure(Exception ex)
+    {
+        // On Unix the exception carries the system's error number: ENOSPC 28, EROFS 30, EDQUOT 122.
+        // On Windows: ERROR_HANDLE_DISK_FULL 0x27, ERROR_DISK_FULL 0x70, ERROR_WRITE_PROTECT 0x13.
+        int code = ex.HResult & 0xFFFF;
+        return ex switch
+        {
+            UnauthorizedAccessException => "the settings folder may not be written to",
+            IOException when code is 28 or 122 or 0x27 or 0x70 => "the disk is full",
+            IOException when code is 30 or 0x13 => "the disk is read-only",
+            DirectoryNotFoundException => "the settings folder cannot be created",
+            _ => ex.Message,
+        };
     }
 
     /// <summary>Saves only when something changed since the last save.</summary>
@@ -212,51 +283,122 @@ public static class SettingsStore
     {
         if (s_loaded) return;
         s_loaded = true;
-        var file = Path.Combine(Directory, FileName);
-        if (!File.Exists(file)) return;
-        string text;
+        string file = FileName;
         try
         {
-            text = File.ReadAllText(file);
+            file = Path.Combine(Directory, FileName);
+            if (!File.Exists(file)) return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            Log.Log.ErrorFormat("Settings file '{0}' could not be read ({1}); starting from defaults.", file, ex.Message);
+            Log.Log.ErrorFormat("Settings file '{0}' could not be found ({1}); starting from defaults.", file, ex.Message);
             return;
         }
         try
         {
-            var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
-            ReadSection(node, "ints", v => v.GetValue<int>(), s_ints);
-            ReadSection(node, "floats", v => v.GetValue<float>(), s_floats);
-            ReadSection(node, "strings", v => v.GetValue<string>(), s_strings);
+            ReadFile(file);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, the file is kept for the player and the game starts: a file left in
+            // place would be overwritten by the next save.
             s_ints.Clear();
             s_floats.Clear();
             s_strings.Clear();
-            var aside = Path.Combine(Directory, "settings.corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".json");
-            try
+            KeepAside(file, ex.Message);
+        }
+        foreach (var (key, range) in s_intRanges) EnforceRange(key, range);
+    }
+
+    private static void ReadFile(string file)
+    {
+        var text = File.ReadAllText(file);
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = true });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file does not hold a JSON object");
+        var ints = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var floats = new SortedDictionary<string, float>(StringComparer.Ordinal);
+        var strings = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            if (!sections.Add(section.Name)) WarnRepeated(file, section.Name);
+            switch (section.Name)
             {
-                File.Move(file, aside);
-                Log.Log.ErrorFormat("Settings file '{0}' is corrupt ({1}); it was kept as '{2}' and the game starts from defaults.", file, ex.Message, aside);
+                case "ints":
+                    ReadSection(file, section, ints, static (string key, JsonElement v, out int value) =>
+                        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value)
+                            ? true
+                            : throw new JsonException($"'ints.{key}' is not a whole number in the integer range"));
+                    break;
+                case "floats":
+                    ReadSection(file, section, floats, (string key, JsonElement v, out float value) =>
+                    {
+                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out value)) throw new JsonException($"'floats.{key}' is not a number");
+                        if (float.IsFinite(value)) return true;
+                        Log.Log.WarningFormat("Settings file '{0}': 'floats.{1}' = {2} is too large to use; the value is dropped.", file, key, v.GetRawText());
+                        return false;
+                    });
+                    break;
+                case "strings":
+                    ReadSection(file, section, strings, static (string key, JsonElement v, out string value) =>
+                    {
+                        value = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new JsonException($"'strings.{key}' is not a text");
+                        return true;
+                    });
+                    break;
             }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                Log.Log.ErrorFormat("Settings file '{0}' is corrupt ({1}) and could not be moved aside ({2}); starting from defaults.", file, ex.Message, moveEx.Message);
-            }
+        }
+        Replace(s_ints, ints);
+        Replace(s_floats, floats);
+        Replace(s_strings, strings);
+    }
+
+    private delegate bool ValueReader<T>(string key, JsonElement element, out T value);
+
+    private static void ReadSection<T>(string file, JsonProperty section, SortedDictionary<string, T> into, ValueReader<T> read)
+    {
+        if (section.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"'{section.Name}' is not an object");
+        // A key given twice counts once, with its last value (as JSON readers commonly do).
+        into.Clear();
+        foreach (var p in section.Value.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.Null) throw new JsonException($"'{section.Name}.{p.Name}' is null");
+            bool seen = into.Remove(p.Name);
+            if (seen) WarnRepeated(file, section.Name + "." + p.Name);
+            if (read(p.Name, p.Value, out var value)) into[p.Name] = value;
         }
     }
 
-    private static void ReadSection<T>(JsonObject root, string name, Func<JsonNode, T> read, SortedDictionary<string, T> into)
+    private static void WarnRepeated(string file, string key)
+        => Log.Log.WarningFormat("Settings file '{0}': '{1}' appears more than once; its last value is used.", file, key);
+
+    private static void Replace<T>(SortedDictionary<string, T> target, SortedDictionary<string, T> source)
     {
-        if (root[name] is null) return;
-        if (root[name] is not JsonObject section) throw new JsonException($"'{name}' is not an object");
-        foreach (var (k, v) in section)
+        target.Clear();
+        foreach (var (k, v) in source) target[k] = v;
+    }
+
+    private static void EnforceRange(string key, IntRange range)
+    {
+        if (!s_ints.TryGetValue(key, out var v) || (v >= range.Min && v <= range.Max)) return;
+        Log.Log.WarningFormat("Settings value '{0}' = {1} lies outside {2} to {3}; it is replaced by its default {4}.", key, v, range.Min, range.Max, range.Default);
+        s_ints[key] = range.Default;
+        s_dirty = true;
+    }
+
+    private static void KeepAside(string file, string reason)
+    {
+        string aside = file;
+        try
         {
-            if (v is null) throw new JsonException($"'{name}.{k}' is null");
-            into[k] = read(v);
+            aside = Path.Combine(Path.GetDirectoryName(file) ?? ".", "settings.corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".json");
+            File.Move(file, aside);
+            Log.Log.ErrorFormat("Settings file '{0}' is damaged ({1}); it was kept as '{2}' and the game starts from defaults.", file, reason, aside);
+        }
+        catch (Exception moveEx)
+        {
+            Log.Log.ErrorFormat("Settings file '{0}' is damaged ({1}) and could not be moved aside ({2}); starting from defaults.", file, reason, moveEx.Message);
         }
     }
 }

@@ -13,7 +13,7 @@ public class RaceDataTests
             Assert.Equal(3, f.Race.numberOfLaps);
             Assert.Equal(3, Globals.numberOfLaps);
             Assert.Equal(4, Globals.numberOfPlayers);
-            Assert.Contains(sink.Entries, e => e.Message == "3");
+            Assert.Contains(sink.Entries, e => e.Message == "Elimination: 3 laps, 4 cars.");
         }
         finally
         {

@@ -40,6 +40,19 @@ public class ApplicationTests
         Assert.Single(cmd.Errors);
     }
 
+    [Theory]
+    [InlineData(new[] { "--lpas", "3", "--laps", "2" }, "Unknown option '--lpas'.")]
+    [InlineData(new[] { "--autopilot=yes" }, "Option '--autopilot' takes no value.")]
+    [InlineData(new[] { "--laps" }, "Option '--laps' needs a value.")]
+    [InlineData(new[] { "laps" }, "Unexpected argument 'laps'.")]
+    public void Command_line_with_known_names_reports_every_other_name(string[] args, string error)
+    {
+        var cmd = new CommandLine(args, new[] { "autopilot" }, new[] { "laps" });
+        Assert.Equal(new[] { error }, cmd.Errors);
+        // The unknown option's value is not taken for an option of its own.
+        if (args.Length == 4) Assert.Equal("2", cmd.Get("laps"));
+    }
+
     [Fact]
     public void Log_fills_placeholders_and_survives_bad_formats()
     {
