@@ -6,6 +6,11 @@ public sealed class ConsoleSink : ILogSink
     private readonly object _gate = new();
     public LogLevel Minimum { get; set; } = LogLevel.Info;
 
+    /// <summary>Standard error, for the few notes that must reach the player when the log itself cannot be written.</summary>
+#pragma warning disable RS0030
+    internal static TextWriter StandardError => Console.Error;
+#pragma warning restore RS0030
+
     public void Write(in LogEntry entry)
     {
         if (entry.Level < Minimum) return;
@@ -35,7 +40,7 @@ public sealed class FileSink : ILogSink, IDisposable
     private bool _broken;
     private bool _disposed;
 
-    public FileSink(string path) : this(path, Console.Error)
+    public FileSink(string path) : this(path, ConsoleSink.StandardError)
     {
     }
 
@@ -65,7 +70,7 @@ public sealed class FileSink : ILogSink, IDisposable
     /// </summary>
     public static FileSink? OpenRotating(string path, int keep, TextWriter? console = null)
     {
-        console ??= Console.Error;
+        console ??= ConsoleSink.StandardError;
         string? notKept = null;
         try { Rotate(path, keep); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { notKept = ex.Message; }
