@@ -49,6 +49,7 @@ public class InGameScreen : BaseScreen
     private NumberText _lapShown;
     private NumberText _positionShown;
     private bool _timeWarningShown;
+    private bool _controlsShown;
 
     public TextField? CurrentPositionText { get => _currentPositionText; set => _currentPositionText = value; }
     public TextField? CurrentLapText { get => _currentLapText; set => _currentLapText = value; }
@@ -143,6 +144,7 @@ public class InGameScreen : BaseScreen
         if (!EngineObject.IsMissing(_soundEffectManager)) _soundEffectManager!.PlayCoundown();
         yield return new WaitForSecondsRealtime(3f);
         if (!EngineObject.IsMissing(_touchInputScreen)) _touchInputScreen!.Show();
+        _controlsShown = true;
         Time.TimeScale = 1f;
         if (!EngineObject.IsMissing(_raceData)) _raceData!.EnableCars();
         Globals.startRace();
@@ -159,6 +161,7 @@ public class InGameScreen : BaseScreen
             if (Globals.paused()) Resume();
             else Pause();
         }
+        KeepScreensInStep();
 
         if (!EngineObject.IsMissing(_raceData) && _raceData!.raceType == global::RaceData.RaceType.TimeTrial && !Globals.playerFinished)
         {
@@ -186,6 +189,24 @@ public class InGameScreen : BaseScreen
         _pauseScreen?.Hide();
         _touchInputScreen?.Show();
         Globals.unpause(false);
+    }
+
+    // A screen that is fading drops a show or hide, so quick pause and resume requests could leave the
+    // pause menu up over a running race (or the controls up over a paused one). The pause flag and the
+    // time scale change at once with every request; the two screens follow them as soon as they are still.
+    private void KeepScreensInStep()
+    {
+        if (!_controlsShown) return;
+        bool paused = Globals.paused();
+        Follow(_pauseScreen, paused);
+        Follow(_touchInputScreen, !paused);
+    }
+
+    private static void Follow(BaseScreen? screen, bool shown)
+    {
+        if (EngineObject.IsMissing(screen) || screen!.IsTransitioning) return;
+        if (shown && !screen.IsActive) screen.Show();
+        else if (!shown && screen.IsActive) screen.Hide();
     }
 
     private void UpdateInterface()
