@@ -19,6 +19,9 @@ public class InGameManager : Behaviour
     private PlayerSwitchCamera? _playerSwitchCamera;
     private Action? _onRaceWon;
     private Action? _onRaceLost;
+    private Action? _runHeldLoading;
+    private bool _leaving;
+    private bool _loadingHeld;
 
     public ReadyScreen? ReadyScreen { get => _readyScreen; set => _readyScreen = value; }
     public InGameScreen? InGameScreen { get => _inGameScreen; set => _inGameScreen = value; }
@@ -80,6 +83,7 @@ public class InGameManager : Behaviour
     // loads once the player has closed it, not behind it. Without an advert the continuation runs at once.
     public void RestartRace()
     {
+        if (!AcceptLeave()) return;
         // The advert (if the interval allows one) shows over the loading; the flow does not wait for it.
         AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
@@ -88,6 +92,7 @@ public class InGameManager : Behaviour
 
     public void NextTrack()
     {
+        if (!AcceptLeave()) return;
         AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
         // The race scenes are the front end and the tracks; the scenes after them (the toolkit demo and
@@ -102,6 +107,7 @@ public class InGameManager : Behaviour
 
     public void MainMenu()
     {
+        if (!AcceptLeave()) return;
         Globals.loadingFrontScreen = true;
         ShowLoadingScreen();
         Globals.unpause(true);
@@ -141,6 +147,15 @@ public class InGameManager : Behaviour
         cover.Show();
     }
 
+    // The scene is left once: a second restart, next-track or menu press (an impatient double click,
+    // or a press while the first still waits for the cover) would otherwise skip a track or reload twice.
+    private bool AcceptLeave()
+    {
+        if (_leaving) return false;
+        _leaving = true;
+        return true;
+    }
+
     private void ShowLoadingScreen()
     {
         if (_loadingScreen is null) return;
@@ -150,10 +165,28 @@ public class InGameManager : Behaviour
             return;
         }
         var cover = _transitionScreen!;
+        if (cover.IsActive && (cover.IsLeaving || !cover.IsTransitioning))
+        {
+            // The cover is up or leaving after a swap and would drop a show now: run the loading once it has gone.
+            if (!_loadingHeld)
+            {
+                _loadingHeld = true;
+                cover.OnFinishTransitionOut.AddListener(_runHeldLoading ??= RunHeldLoading);
+            }
+            return;
+        }
         cover.OnFinishTransitionIn.RemoveAllListeners();
         cover.OnBeginTransitionOut.RemoveAllListeners();
         cover.OnFinishTransitionIn.AddListener(_loadingScreen.Show);
         _loadingScreen.OnFinishTransitionIn.AddListener(cover.Hide);
         cover.Show();
+    }
+
+    private void RunHeldLoading()
+    {
+        if (!_loadingHeld) return;
+        _loadingHeld = false;
+        if (HasCover) _transitionScreen!.OnFinishTransitionOut.RemoveListener(_runHeldLoading!);
+        ShowLoadingScreen();
     }
 }
