@@ -20,6 +20,8 @@ public class InGameManager : Behaviour
     private Action? _onRaceWon;
     private Action? _onRaceLost;
     private Action? _runHeldLoading;
+    private Action? _onBack;
+    private bool _raceStarted;
     private bool _leaving;
     private bool _loadingHeld;
 
@@ -36,6 +38,7 @@ public class InGameManager : Behaviour
     {
         Globals.introCameraView = true;
         _readyScreen?.Show();
+        _readyScreen?.Back.AddListener(_onBack ??= BackToLevels);
         if (_inGameScreen is not null)
         {
             _inGameScreen.RaceWon.AddListener(_onRaceWon ??= OnRaceWon);
@@ -45,6 +48,8 @@ public class InGameManager : Behaviour
 
     public void StartRace()
     {
+        if (_leaving || _raceStarted) return;
+        _raceStarted = true;
         _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
         _playerSwitchCamera = EngineObject.FindFirstObjectByType<PlayerSwitchCamera>();
         Globals.introCameraView = false;
@@ -104,6 +109,15 @@ public class InGameManager : Behaviour
 
     /// <summary>The front end plus the track scenes: the scenes a race can lead to.</summary>
     public static int RaceSceneCount => Math.Min(SceneManager.SceneCountInBuildSettings, 1 + LevelCatalogue.LevelCount());
+
+    /// <summary>The ready screen's Back: to the front end's level grid, before the race has been started.</summary>
+    public void BackToLevels()
+    {
+        if (_raceStarted || !AcceptLeave()) return;
+        Globals.loadingFrontScreen = true;
+        Globals.frontEndOpensLevels = true;
+        ShowLoadingScreen();
+    }
 
     public void MainMenu()
     {
