@@ -36,7 +36,11 @@ public static class InGameFlow
         }
     }
 
-    /// <summary>With the computer driving the player's car nobody presses start: this does, after a short look at the grid.</summary>
+    /// <summary>
+    /// With the computer driving the player's car nobody presses start: this does, after a short look at
+    /// the grid, as soon as the ready screen has come in (on a loaded machine that can take much longer
+    /// than the look).
+    /// </summary>
     private sealed class AutopilotStart : Behaviour
     {
         public InGameManager? Manager;
@@ -46,7 +50,17 @@ public static class InGameFlow
         private IEnumerator PressStart()
         {
             yield return new WaitForSecondsRealtime(AutopilotStartDelay);
-            if (!EngineObject.IsMissing(Manager) && Manager!.ReadyScreen is { IsActive: true, IsTransitioning: false }) Manager.StartRace();
+            yield return new WaitUntil(ReadyToStart);
+            if (EngineObject.IsMissing(Manager)) yield break;
+            Manager!.StartRace();
+            Platform.Log.Log.Info("The autopilot started the race.", this);
+        }
+
+        private bool ReadyToStart()
+        {
+            if (EngineObject.IsMissing(Manager)) return true;
+            var ready = Manager!.ReadyScreen;
+            return EngineObject.IsMissing(ready) || (ready!.IsActive && !ready.IsTransitioning);
         }
     }
 }
