@@ -32,6 +32,12 @@ public class InGameManager : Behaviour
     public LoadingScreen? LoadingScreen { get => _loadingScreen; set => _loadingScreen = value; }
     public TransitionScreen? TransitionScreen { get => _transitionScreen; set => _transitionScreen = value; }
 
+    /// <summary>The player's respawn; bound when the scene is built, else found when the race is started.</summary>
+    public PlayerRespawn? PlayerRespawn { get => _playerRespawn; set => _playerRespawn = value; }
+
+    /// <summary>The player's camera switcher; bound when the scene is built, else found when the race is started.</summary>
+    public PlayerSwitchCamera? PlayerSwitchCamera { get => _playerSwitchCamera; set => _playerSwitchCamera = value; }
+
     private bool HasCover => !EngineObject.IsMissing(_transitionScreen);
 
     protected override void OnStart()
@@ -50,8 +56,8 @@ public class InGameManager : Behaviour
     {
         if (_leaving || _raceStarted) return;
         _raceStarted = true;
-        _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
-        _playerSwitchCamera = EngineObject.FindFirstObjectByType<PlayerSwitchCamera>();
+        if (EngineObject.IsMissing(_playerRespawn)) _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
+        if (EngineObject.IsMissing(_playerSwitchCamera)) _playerSwitchCamera = EngineObject.FindFirstObjectByType<PlayerSwitchCamera>();
         Globals.introCameraView = false;
         if (_inGameScreen is null) return;
         if (HasCover) DoTransitionForScreen(_inGameScreen);
