@@ -19,6 +19,11 @@ public class InGameManager : Behaviour
     private PlayerSwitchCamera? _playerSwitchCamera;
     private Action? _onRaceWon;
     private Action? _onRaceLost;
+    private Action? _runHeldLoading;
+    private Action? _onBack;
+    private bool _raceStarted;
+    private bool _leaving;
+    private bool _loadingHeld;
 
     public ReadyScreen? ReadyScreen { get => _readyScreen; set => _readyScreen = value; }
     public InGameScreen? InGameScreen { get => _inGameScreen; set => _inGameScreen = value; }
@@ -27,12 +32,19 @@ public class InGameManager : Behaviour
     public LoadingScreen? LoadingScreen { get => _loadingScreen; set => _loadingScreen = value; }
     public TransitionScreen? TransitionScreen { get => _transitionScreen; set => _transitionScreen = value; }
 
+    /// <summary>The player's respawn; bound when the scene is built, else found when the race is started.</summary>
+    public PlayerRespawn? PlayerRespawn { get => _playerRespawn; set => _playerRespawn = value; }
+
+    /// <summary>The player's camera switcher; bound when the scene is built, else found when the race is started.</summary>
+    public PlayerSwitchCamera? PlayerSwitchCamera { get => _playerSwitchCamera; set => _playerSwitchCamera = value; }
+
     private bool HasCover => !EngineObject.IsMissing(_transitionScreen);
 
     protected override void OnStart()
     {
         Globals.introCameraView = true;
         _readyScreen?.Show();
+        _readyScreen?.Back.AddListener(_onBack ??= BackToLevels);
         if (_inGameScreen is not null)
         {
             _inGameScreen.RaceWon.AddListener(_onRaceWon ??= OnRaceWon);
@@ -42,8 +54,10 @@ public class InGameManager : Behaviour
 
     public void StartRace()
     {
-        _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
-        _playerSwitchCamera = EngineObject.FindFirstObjectByType<PlayerSwitchCamera>();
+        if (_leaving || _raceStarted) return;
+        _raceStarted = true;
+        if (EngineObject.IsMissing(_playerRespawn)) _playerRespawn = EngineObject.FindFirstObjectByType<PlayerRespawn>();
+        if (EngineObject.IsMissing(_playerSwitchCamera)) _playerSwitchCamera = EngineObject.FindFirstObjectByType<PlayerSwitchCamera>();
         Globals.introCameraView = false;
         if (_inGameScreen is null) return;
         if (HasCover) DoTransitionForScreen(_inGameScreen);
@@ -80,6 +94,7 @@ public class InGameManager : Behaviour
     // loads once the player has closed it, not behind it. Without an advert the continuation runs at once.
     public void RestartRace()
     {
+        if (!AcceptLeave()) return;
         // The advert (if the interval allows one) shows over the loading; the flow does not wait for it.
         AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
@@ -88,6 +103,7 @@ public class InGameManager : Behaviour
 
     public void NextTrack()
     {
+        if (!AcceptLeave()) return;
         AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
         // The race scenes are the front end and the tracks; the scenes after them (the toolkit demo and
@@ -100,8 +116,18 @@ public class InGameManager : Behaviour
     /// <summary>The front end plus the track scenes: the scenes a race can lead to.</summary>
     public static int RaceSceneCount => Math.Min(SceneManager.SceneCountInBuildSettings, 1 + LevelCatalogue.LevelCount());
 
+    /// <summary>The ready screen's Back: to the front end's level grid, before the race has been started.</summary>
+    public void BackToLevels()
+    {
+        if (_raceStarted || !AcceptLeave()) return;
+        Globals.loadingFrontScreen = true;
+        Globals.frontEndOpensLevels = true;
+        ShowLoadingScreen();
+    }
+
     public void MainMenu()
     {
+        if (!AcceptLeave()) return;
         Globals.loadingFrontScreen = true;
         ShowLoadingScreen();
         Globals.unpause(true);
@@ -141,6 +167,15 @@ public class InGameManager : Behaviour
         cover.Show();
     }
 
+    // The scene is left once: a second restart, next-track or menu press (an impatient double click,
+    // or a press while the first still waits for the cover) would otherwise skip a track or reload twice.
+    private bool AcceptLeave()
+    {
+        if (_leaving) return false;
+        _leaving = true;
+        return true;
+    }
+
     private void ShowLoadingScreen()
     {
         if (_loadingScreen is null) return;
@@ -150,10 +185,28 @@ public class InGameManager : Behaviour
             return;
         }
         var cover = _transitionScreen!;
+        if (cover.IsActive && (cover.IsLeaving || !cover.IsTransitioning))
+        {
+            // The cover is up or leaving after a swap and would drop a show now: run the loading once it has gone.
+            if (!_loadingHeld)
+            {
+                _loadingHeld = true;
+                cover.OnFinishTransitionOut.AddListener(_runHeldLoading ??= RunHeldLoading);
+            }
+            return;
+        }
         cover.OnFinishTransitionIn.RemoveAllListeners();
         cover.OnBeginTransitionOut.RemoveAllListeners();
         cover.OnFinishTransitionIn.AddListener(_loadingScreen.Show);
         _loadingScreen.OnFinishTransitionIn.AddListener(cover.Hide);
         cover.Show();
+    }
+
+    private void RunHeldLoading()
+    {
+        if (!_loadingHeld) return;
+        _loadingHeld = false;
+        if (HasCover) _transitionScreen!.OnFinishTransitionOut.RemoveListener(_runHeldLoading!);
+        ShowLoadingScreen();
     }
 }

@@ -49,6 +49,10 @@ public class InGameScreen : BaseScreen
     private NumberText _lapShown;
     private NumberText _positionShown;
     private bool _timeWarningShown;
+    private bool _controlsShown;
+    private bool _countingDown;
+    private float _heldSeconds;
+    private double _wake;
 
     public TextField? CurrentPositionText { get => _currentPositionText; set => _currentPositionText = value; }
     public TextField? CurrentLapText { get => _currentLapText; set => _currentLapText = value; }
@@ -134,31 +138,54 @@ public class InGameScreen : BaseScreen
 
     private IEnumerator ShowCountDown()
     {
-        yield return new WaitForSecondsRealtime(1f);
+        _countingDown = true;
+        _heldSeconds = 0f;
+        _wake = Time.RealtimeSinceStartupAsDouble + 1.0;
+        while (StillCounting(out var wait)) yield return wait;
         if (!EngineObject.IsMissing(_countdownAnimator))
         {
             if (!_countdownAnimator!.Enabled) _countdownAnimator.Enabled = true;
             _countdownAnimator.Play("Start", 0, 0f);
+            _countdownAnimator.Speed = Globals.paused() ? 0f : 1f;
         }
         if (!EngineObject.IsMissing(_soundEffectManager)) _soundEffectManager!.PlayCoundown();
-        yield return new WaitForSecondsRealtime(3f);
+        _wake = Time.RealtimeSinceStartupAsDouble + 3.0;
+        while (StillCounting(out var wait)) yield return wait;
+        _countingDown = false;
         if (!EngineObject.IsMissing(_touchInputScreen)) _touchInputScreen!.Show();
+        _controlsShown = true;
         Time.TimeScale = 1f;
         if (!EngineObject.IsMissing(_raceData)) _raceData!.EnableCars();
         Globals.startRace();
+    }
+
+    // A pause during the countdown holds it: the real time spent paused moves the countdown's next step
+    // later by as much.
+    private bool StillCounting(out object? wait)
+    {
+        _wake += _heldSeconds;
+        _heldSeconds = 0f;
+        wait = null;
+        if (Globals.paused()) return true;
+        double now = Time.RealtimeSinceStartupAsDouble;
+        if (now >= _wake - 1e-9) return false;
+        wait = new WaitForSecondsRealtime((float)(_wake - now));
+        return true;
     }
 
     protected override void OnFrame()
     {
         if (!IsActive) return;
         UpdateInterface();
+        if (_countingDown && Globals.paused()) _heldSeconds += Time.UnscaledDeltaTime;
 
-        if ((Input.GetKeyDown(Key.Escape) || UniversalInput.PauseKey) && Globals.raceIsOn && !Globals.playerFinished)
+        if ((Input.GetKeyDown(Key.Escape) || UniversalInput.PauseKey) && (Globals.raceIsOn || _countingDown) && !Globals.playerFinished)
         {
             UniversalInput.PauseKey = false;
             if (Globals.paused()) Resume();
             else Pause();
         }
+        KeepScreensInStep();
 
         if (!EngineObject.IsMissing(_raceData) && _raceData!.raceType == global::RaceData.RaceType.TimeTrial && !Globals.playerFinished)
         {
@@ -178,14 +205,35 @@ public class InGameScreen : BaseScreen
         _pauseScreen?.Show();
         Time.TimeScale = 0f;
         Globals.pause();
+        if (_countingDown && !EngineObject.IsMissing(_countdownAnimator)) _countdownAnimator!.Speed = 0f;
     }
 
     private void Resume()
     {
         Time.TimeScale = 1f;
         _pauseScreen?.Hide();
-        _touchInputScreen?.Show();
+        // During the countdown the controls are not up yet; its end brings them.
+        if (_controlsShown) _touchInputScreen?.Show();
         Globals.unpause(false);
+        if (!EngineObject.IsMissing(_countdownAnimator)) _countdownAnimator!.Speed = 1f;
+    }
+
+    // A screen that is fading drops a show or hide, so quick pause and resume requests could leave the
+    // pause menu up over a running race (or the controls up over a paused one). The pause flag and the
+    // time scale change at once with every request; the two screens follow them as soon as they are still.
+    private void KeepScreensInStep()
+    {
+        if (!_controlsShown && !_countingDown) return;
+        bool paused = Globals.paused();
+        Follow(_pauseScreen, paused);
+        Follow(_touchInputScreen, !paused && _controlsShown);
+    }
+
+    private static void Follow(BaseScreen? screen, bool shown)
+    {
+        if (EngineObject.IsMissing(screen) || screen!.IsTransitioning) return;
+        if (shown && !screen.IsActive) screen.Show();
+        else if (!shown && screen.IsActive) screen.Hide();
     }
 
     private void UpdateInterface()

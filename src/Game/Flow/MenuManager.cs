@@ -45,7 +45,10 @@ public sealed class MenuManager : Behaviour
         Globals.unpause(true);
         Globals.loadingFrontScreen = false;
 
-        if (!EngineObject.IsMissing(_startScreen)) _startScreen!.Show();
+        bool toLevels = Globals.frontEndOpensLevels;
+        Globals.frontEndOpensLevels = false;
+        if (toLevels && !EngineObject.IsMissing(_levelSelectScreen)) _levelSelectScreen!.Show();
+        else if (!EngineObject.IsMissing(_startScreen)) _startScreen!.Show();
         else if (!EngineObject.IsMissing(_vehicleSelectScreen)) _vehicleSelectScreen!.Show();
         else if (!EngineObject.IsMissing(_levelSelectScreen)) _levelSelectScreen!.Show();
 

@@ -16,6 +16,8 @@ public static class Globals
     public static bool musicEnabled = true;
     public static int level = 1;
     public static bool loadingFrontScreen = true;
+    /// <summary>Set on the way back from a ready screen: the front end opens on the level grid, not the start screen.</summary>
+    public static bool frontEndOpensLevels;
 
     /// <summary>Marks the game paused; the caller sets the time scale.</summary>
     public static void pause() => ispaused = true;
@@ -56,5 +58,6 @@ public static class Globals
         musicEnabled = true;
         level = 1;
         loadingFrontScreen = true;
+        frontEndOpensLevels = false;
     }
 }

@@ -5,12 +5,19 @@ using Platform.Vehicles;
 /// <summary>
 /// On the player's car: every physics step turns the on-screen direction flags into the controller's
 /// steering, throttle and brake. Inputs are digital; the keyboard's arrows do not steer.
+/// The car reads no key of its own by default: every key that drives it presses an on-screen button,
+/// which acts only while that button can be pressed, so a key a menu has used never reaches the car.
 /// </summary>
 public sealed class VehicleStandardInput : Behaviour
 {
     public VehicleController? target;
     public bool continuousForwardAndReverse = true;
-    public Key resetVehicleKey = Key.Return;
+    /// <summary>
+    /// A key that puts the car upright where it stands, or none. None by default: Return, Escape and the
+    /// arrows belong to the menus (Enter on the pause menu's RESUME used to stop the car dead once the
+    /// race ran again), and R already puts the car back through the reset button.
+    /// </summary>
+    public Key resetVehicleKey = Key.None;
     private bool m_doReset;
 
     /// <summary>Runs before the controller (and before an autopilot driver, which overrides it).</summary>

@@ -36,20 +36,11 @@ public class InGameFlowTests
     }
 
     [Fact]
-    public void Pause_requests_wait_for_the_race_and_pause_then_resume_restores_the_time_scale_and_the_touch_controls()
+    public void A_pause_request_pauses_the_race_and_resume_restores_the_time_scale_and_the_touch_controls()
     {
         using var f = new FlowFixture();
-        f.Manager.StartRace();
-        f.Host.Step(0.1f);
-        f.Host.Input.Keys[(int)Key.Escape] = true;
-        f.Host.Step(0.1f);
-        f.Host.Input.Keys[(int)Key.Escape] = false;
-        f.Manager.TogglePause(); // raised during the countdown: kept for later
-        f.Host.Step(0.1f);
-        Assert.False(Globals.paused());
-        Assert.True(UniversalInput.PauseKey);
-
-        Assert.True(f.Host.StepUntil(() => Globals.raceIsOn, 5f, 0.05f));
+        f.StartAndCountDown();
+        f.Manager.TogglePause();
         f.Host.Step(0.05f);
         Assert.True(Globals.paused());
         Assert.False(UniversalInput.PauseKey);

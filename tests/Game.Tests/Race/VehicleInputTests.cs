@@ -51,14 +51,14 @@ public class VehicleInputTests
                 w.AddComponent<WheelCollider>();
             }
             controller = car.AddComponent<VehicleController>();
-            car.AddComponent<VehicleStandardInput>();
+            car.AddComponent<VehicleStandardInput>().resetVehicleKey = Key.Backspace;
         });
         UniversalInput.RightKey = true;
         UniversalInput.UpKey = true;
         host.Step(0.02f);
         Assert.Equal((1f, 1f, 0f, 0f), (controller.Steering, controller.Throttle, controller.Brake, controller.Handbrake));
 
-        host.Input.Keys[(int)Key.Return] = true;
+        host.Input.Keys[(int)Key.Backspace] = true;
         host.StepFrames(3, 0.02f);
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.99f, "the reset puts the car upright");
         UniversalInput.ReleaseAll();

@@ -281,6 +281,12 @@ public static class InGameUiBuilder
         ready.FirstSelected = start.SceneObject;
         parts.Buttons["Start Button"] = start;
 
+        var back = UiKit.Button("Back Button", panel.Transform, "BACK", 20);
+        UiKit.Place(back.SceneObject, new Vector2(0, 0), new Vector2(24, 52), new Vector2(120, 50));
+        UiKit.Hint(panel.Transform, "Esc / gamepad B", new Vector2(0, 0), new Vector2(9, 20), new Vector2(150, 20), 14);
+        back.OnClick.AddAuthored(manager.BackToLevels);
+        parts.Buttons["Back Button"] = back;
+
         // The flow shows the ready screen when the scene starts: its panel slides in from below.
         RaceScreenAnimations.SlidePanel(ready, rect, startsShown: false);
         ScreenInput.FollowTransitions(ready, startsShown: false);

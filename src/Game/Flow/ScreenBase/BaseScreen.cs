@@ -50,6 +50,9 @@ public abstract class BaseScreen : Behaviour
     /// <summary>True while a transition in or out is under way.</summary>
     public bool IsTransitioning { get; protected set; }
 
+    /// <summary>True from the start to the end of a transition out.</summary>
+    public bool IsLeaving { get; private set; }
+
     public SceneEvent OnBeginTransitionIn => _onBeginTransitionIn;
     public SceneEvent OnFinishTransitionIn => _onFinishTransitionIn;
     public SceneEvent OnBeginTransitionOut => _onBeginTransitionOut;
@@ -145,6 +148,7 @@ public abstract class BaseScreen : Behaviour
     protected virtual void BeginTransitionOut()
     {
         IsTransitioning = true;
+        IsLeaving = true;
         _onBeginTransitionOut.Invoke();
     }
 
@@ -152,6 +156,7 @@ public abstract class BaseScreen : Behaviour
     {
         IsActive = false;
         IsTransitioning = false;
+        IsLeaving = false;
         _onFinishTransitionOut.Invoke();
     }
 }
