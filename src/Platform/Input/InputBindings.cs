@@ -47,7 +47,7 @@ public static class InputBindings
 
     private static readonly Key[] s_keys = new Key[ActionCount * SlotCount];
     private static readonly string[] s_storeKeys = BuildStoreKeys();
-    private static bool s_loaded;
+    private static string? s_loadedFrom;
 
     /// <summary>Raised after any binding changed (a rebind, restore defaults, a reload).</summary>
     public static event Action? Changed;
@@ -174,10 +174,10 @@ public static class InputBindings
         return KeyNames.Of(a) + " / " + KeyNames.Of(b);
     }
 
-    /// <summary>Reads the bindings from the settings store again (after the store changed directory).</summary>
+    /// <summary>Reads the bindings from the settings store again.</summary>
     public static void Reload()
     {
-        s_loaded = true;
+        s_loadedFrom = SettingsStore.Directory;
         for (int i = 0; i < s_keys.Length; i++)
         {
             var storeKey = s_storeKeys[i];
@@ -198,7 +198,8 @@ public static class InputBindings
 
     private static void EnsureLoaded()
     {
-        if (!s_loaded) Reload();
+        // The store can move to another folder (another player's settings, a test's); the bindings follow it.
+        if (!ReferenceEquals(s_loadedFrom, SettingsStore.Directory)) Reload();
     }
 
     private static int Index(InputAction action, BindingSlot slot)
