@@ -32,6 +32,9 @@ public sealed class OptionsScreen : Behaviour
     private readonly List<Row> _general = new();
     private readonly List<Row> _controls = new();
     private readonly bool[] _swallow = new bool[(int)Key.Count];
+    private readonly bool[] _saved = new bool[(int)Key.Count];
+    private Vector2 _savedStick;
+    private bool _restore;
     private int _focus;
     private int _cell;
     private bool _capturing;
@@ -75,8 +78,8 @@ public sealed class OptionsScreen : Behaviour
         if (!IsOpen) return;
         _capturing = false;
         Overlay!.SetActive(false);
-        var keys = Input.System.Current.Keys;
-        for (int i = 0; i < keys.Length; i++) _swallow[i] = keys[i];
+        // What is held now (the keys were saved before this frame hid them) stays hidden until released.
+        Array.Copy(_saved, _swallow, _swallow.Length);
         if (EventSystem.Current is { } es) es.SetSelectedObject(_returnFocus is { IsAlive: true } r ? r : null);
         Platform.Log.Log.Info("Options closed");
     }
@@ -100,14 +103,21 @@ public sealed class OptionsScreen : Behaviour
     protected override void OnFrame()
     {
         var frame = Input.System.Current;
+        // The keys are hidden from everything after this behaviour and put back in the late tick, so
+        // the next frame still tells a held key from a new press.
+        Array.Copy(frame.Keys, _saved, _saved.Length);
+        _savedStick = frame.GamepadLeftStick;
+        _restore = true;
         if (!IsOpen)
         {
+            bool any = false;
             for (int i = 0; i < _swallow.Length; i++)
             {
                 if (!_swallow[i]) continue;
-                if (frame.Keys[i]) frame.Keys[i] = false;
+                if (frame.Keys[i]) { frame.Keys[i] = false; any = true; }
                 else _swallow[i] = false;
             }
+            _restore = any;
             return;
         }
         if (_capturing) Capture();
@@ -115,6 +125,15 @@ public sealed class OptionsScreen : Behaviour
         // Nothing under the overlay reads these keys.
         Array.Clear(frame.Keys);
         frame.GamepadLeftStick = Vector2.Zero;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!_restore) return;
+        _restore = false;
+        var frame = Input.System.Current;
+        Array.Copy(_saved, frame.Keys, _saved.Length);
+        frame.GamepadLeftStick = _savedStick;
     }
 
     private void Navigate()
@@ -263,7 +282,7 @@ public sealed class OptionsScreen : Behaviour
 
     private string ValueOf(string name) => name switch
     {
-        OptionsScreenBuilder.PageRow => Current == Page.Controls ? "\u25c0   CONTROLS   \u25b6" : "\u25c0   GENERAL   \u25b6",
+        OptionsScreenBuilder.PageRow => Current == Page.Controls ? "\u2190   CONTROLS   \u2192" : "\u2190   GENERAL   \u2192",
         OptionsScreenBuilder.MusicRow => GameOptions.MusicVolume + " %",
         OptionsScreenBuilder.EffectsRow => GameOptions.EffectsVolume + " %",
         OptionsScreenBuilder.FullScreenRow => OnOff(DisplaySettings.FullScreen),
