@@ -55,6 +55,9 @@ public static class GameSetup
     public static void DeclareSettings()
     {
         Platform.Settings.SettingsStore.DeclareIntRange(PlayerData.MaxLevelKey, 1, int.MaxValue, 1);
+        GameOptions.DeclareRanges();
+        Platform.App.DisplaySettings.DeclareRanges();
+        GameOptions.Apply();
     }
 
     public const string UrlOpenerEnvironmentVariable = "KERBLINE_URL_OPENER";

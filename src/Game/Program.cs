@@ -78,16 +78,23 @@ public static class Program
         using var fileSink = FileSink.OpenRotating(logPath, logOption is null ? KeptLogs : 0);
         if (!string.IsNullOrWhiteSpace(configDir)) SettingsStore.UseDirectory(configDir);
 
+        // The player's display options, unless the command line says otherwise for this run.
+        DisplaySettings.DeclareRanges();
         var options = new WindowOptions
         {
-            FullScreen = cmd.Has("fullscreen"),
-            VSync = !cmd.Has("no-vsync"),
-            Msaa = cmd.Has("msaa") && !cmd.Has("no-msaa"),
+            FullScreen = cmd.Has("fullscreen") || DisplaySettings.FullScreen,
+            VSync = !cmd.Has("no-vsync") && DisplaySettings.VSync,
+            Msaa = cmd.Has("msaa") ? !cmd.Has("no-msaa") : !cmd.Has("no-msaa") && DisplaySettings.Msaa,
         };
         if (cmd.TryGetSize("size", out int w, out int h))
         {
             options.Width = w;
             options.Height = h;
+        }
+        else if (DisplaySettings.HasStoredSize)
+        {
+            options.Width = DisplaySettings.Width;
+            options.Height = DisplaySettings.Height;
         }
         if (cmd.TryGetInt("frames", out int frames)) options.MaxFrames = frames;
 

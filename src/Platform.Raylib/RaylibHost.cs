@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.App;
 using Platform.Input;
 using Platform.Loop;
 using Platform.Scene;
@@ -11,7 +12,7 @@ namespace Platform.Raylib;
 /// The desktop window: opens it, feeds keyboard, mouse and gamepad into the engine each frame and
 /// wraps the engine's render passes in the window's drawing calls.
 /// </summary>
-public sealed class RaylibHost : IFrameHost, IDisposable
+public sealed class RaylibHost : IFrameHost, IDisplayControl, IDisposable
 {
     private readonly WindowOptions _options;
     private readonly SystemClock _clock = new();
@@ -51,9 +52,72 @@ public sealed class RaylibHost : IFrameHost, IDisposable
             RL.ToggleFullscreen();
             App.Screen.SetFullScreen(true);
         }
+        _windowedWidth = _options.Width;
+        _windowedHeight = _options.Height;
         App.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         App.Application.IsPlaying = true;
         _open = true;
+        DisplaySettings.Control = this;
+    }
+
+    // ------------------------------------------------------------------ display control
+
+    private int _windowedWidth = 1280, _windowedHeight = 720;
+    private bool _fullScreenKeysWereDown;
+
+    bool IDisplayControl.FullScreen => _open && (bool)RL.IsWindowFullscreen();
+
+    (int Width, int Height) IDisplayControl.MonitorSize
+    {
+        get
+        {
+            if (!_open) return (_options.Width, _options.Height);
+            int monitor = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
+    }
+
+    void IDisplayControl.SetFullScreen(bool on)
+    {
+        if (!_open || on == (bool)RL.IsWindowFullscreen()) return;
+        if (on)
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+            int monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            RL.ToggleFullscreen();
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+        App.Screen.SetFullScreen(on);
+        App.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    void IDisplayControl.SetWindowSize(int width, int height)
+    {
+        _windowedWidth = width;
+        _windowedHeight = height;
+        if (!_open || (bool)RL.IsWindowFullscreen()) return;
+        RL.SetWindowSize(width, height);
+        App.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    void IDisplayControl.SetVSync(bool on)
+    {
+        if (!_open) return;
+        if (on) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>The first connected gamepad, so one plugged in while the game runs is used at once.</summary>
+    private static int FindGamepad()
+    {
+        for (int i = 0; i < 4; i++) if ((bool)RL.IsGamepadAvailable(i)) return i;
+        return -1;
     }
 
     /// <summary>Runs frames until the window closes, the game quits, or the frame limit is reached.</summary>
@@ -73,6 +137,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
     public string? ScreenshotDirectory { get; set; }
 
     private bool _f12WasDown;
+    private bool _hadGamepad;
     private int _shotNumber;
 
     /// <summary>Saves a PNG of the next drawn frame.</summary>
@@ -88,12 +153,27 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         }
         var map = RaylibKeys.Map;
         for (int i = 0; i < map.Length; i++) frame.Keys[(int)map[i].key] = (bool)RL.IsKeyDown((KeyboardKey)map[i].code);
-        bool pad = (bool)RL.IsGamepadAvailable(0);
+        int padIndex = FindGamepad();
+        bool pad = padIndex >= 0;
+        if (pad != _hadGamepad) Log.Log.InfoFormat(pad ? "Gamepad connected: {0}" : "Gamepad disconnected", pad ? RL.GetGamepadName_(padIndex) : string.Empty);
+        _hadGamepad = pad;
         frame.GamepadPresent = pad;
         var padMap = RaylibKeys.Pad;
-        for (int i = 0; i < padMap.Length; i++) frame.Keys[(int)padMap[i].key] = pad && (bool)RL.IsGamepadButtonDown(0, padMap[i].button);
-        frame.GamepadLeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) : default;
-        frame.GamepadRightStick = pad ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY)) : default;
+        for (int i = 0; i < padMap.Length; i++) frame.Keys[(int)padMap[i].key] = pad && (bool)RL.IsGamepadButtonDown(padIndex, padMap[i].button);
+        frame.GamepadLeftStick = pad ? new Vector2(RL.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(padIndex, GamepadAxis.LeftY)) : default;
+        frame.GamepadRightStick = pad ? new Vector2(RL.GetGamepadAxisMovement(padIndex, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(padIndex, GamepadAxis.RightY)) : default;
+
+        // F11 and Alt+Enter switch full screen from anywhere; the Enter of that chord is not a menu's Enter.
+        bool alt = frame.Keys[(int)Key.LeftAlt] || frame.Keys[(int)Key.RightAlt];
+        bool altEnter = alt && (frame.Keys[(int)Key.Return] || frame.Keys[(int)Key.KeypadEnter]);
+        bool fullScreenKeys = frame.Keys[(int)Key.F11] || altEnter;
+        if (altEnter)
+        {
+            frame.Keys[(int)Key.Return] = false;
+            frame.Keys[(int)Key.KeypadEnter] = false;
+        }
+        if (fullScreenKeys && !_fullScreenKeysWereDown) DisplaySettings.ToggleFullScreen();
+        _fullScreenKeysWereDown = fullScreenKeys;
 
         bool f12 = frame.Keys[(int)Key.F12];
         if (f12 && !_f12WasDown && ScreenshotDirectory is not null)
@@ -152,6 +232,7 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         _disposed = true;
         // Everything that holds GPU or audio handles lets go while the window (and its GL context) still exists.
         Engine.Shutdown();
+        if (ReferenceEquals(DisplaySettings.Control, this)) DisplaySettings.Control = null;
         if (_open)
         {
             RL.CloseWindow();

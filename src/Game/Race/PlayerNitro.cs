@@ -28,7 +28,7 @@ public sealed class PlayerNitro : Behaviour
         var nitro = _vehicleNitro;
         if (nitro == null) return;
 
-        if (!UniversalInput.NitroKey && !Input.GetKey(Key.LeftControl))
+        if (!UniversalInput.NitroKey)
         {
             nitro.applyNitro = false;
         }

@@ -186,7 +186,7 @@ internal sealed class AudioMixer
             if (Holds(v)) continue;
             var owner = v.Owner!;
             var clip = v.Clip!;
-            float gain = owner.Mute ? 0f : owner.Volume * v.VolumeScale * master;
+            float gain = owner.Mute ? 0f : owner.Volume * v.VolumeScale * master * (owner.IsMusic ? AudioListener.MusicVolume : AudioListener.EffectsVolume);
             double step = Step(v);
             bool loop = Loops(v);
             var data = clip.Data;

@@ -38,6 +38,9 @@ public sealed class AudioSource : Behaviour
 
     public bool Mute { get; set; }
 
+    /// <summary>Music follows <see cref="AudioListener.MusicVolume"/>; everything else <see cref="AudioListener.EffectsVolume"/>.</summary>
+    public bool IsMusic { get; set; }
+
     private AudioMixer? Mixer => Engine.Current?.GetSystem<AudioSystem>()?.Mixer;
 
     /// <summary>Whether the main clip is playing (false while paused).</summary>

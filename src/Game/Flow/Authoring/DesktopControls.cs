@@ -18,7 +18,8 @@ public sealed class DesktopControls : Behaviour
     private sealed class Binding
     {
         public required Selectable Target;
-        public required Key[] Keys;
+        public Key[] Keys = Array.Empty<Key>();
+        public InputAction? Action;
         public Stick Stick;
         public bool Holding;
     }
@@ -34,6 +35,14 @@ public sealed class DesktopControls : Behaviour
     public void Bind(Button button, params Key[] keys)
         => _bindings.Add(new Binding { Target = button, Keys = keys });
 
+    /// <summary>Binds the player's keys for <paramref name="action"/> (as the options set them) to a held button.</summary>
+    public void Bind(HoldButton button, Stick stick, InputAction action)
+        => _bindings.Add(new Binding { Target = button, Action = action, Stick = stick });
+
+    /// <summary>Binds the player's keys for <paramref name="action"/> to a click button.</summary>
+    public void Bind(Button button, InputAction action)
+        => _bindings.Add(new Binding { Target = button, Action = action });
+
     public int Count => _bindings.Count;
 
     protected override void OnFrame()
@@ -45,11 +54,11 @@ public sealed class DesktopControls : Behaviour
             bool available = b.Target.IsActive() && b.Target.IsInteractable();
             if (b.Target is HoldButton hold)
             {
-                bool down = available && (AnyHeld(b.Keys) || StickHeld(b.Stick));
+                bool down = available && (Held(b) || StickHeld(b.Stick));
                 if (down && !b.Holding) { b.Holding = true; hold.KeyDown(); }
                 else if (!down && b.Holding) { b.Holding = false; hold.KeyUp(); }
             }
-            else if (available && AnyDown(b.Keys) && b.Target is Button button)
+            else if (available && Down(b) && b.Target is Button button)
             {
                 button.OnSubmit(_submit ??= new BaseEventData(EventSystem.Current));
             }
@@ -66,6 +75,10 @@ public sealed class DesktopControls : Behaviour
             if (!EngineObject.IsMissing(b.Target) && b.Target is HoldButton hold) hold.KeyUp();
         }
     }
+
+    private static bool Held(Binding b) => b.Action is { } action ? InputBindings.Held(action) : AnyHeld(b.Keys);
+
+    private static bool Down(Binding b) => b.Action is { } action ? InputBindings.Pressed(action) : AnyDown(b.Keys);
 
     private static bool AnyHeld(Key[] keys)
     {

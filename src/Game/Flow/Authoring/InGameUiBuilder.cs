@@ -83,6 +83,10 @@ public static class InGameUiBuilder
 
         var controls = root.AddComponent<DesktopControls>();
         Bind(controls, parts);
+        FollowBindings(parts);
+        var options = OptionsScreenBuilder.Build(root.Transform, inRace: true);
+        parts.Buttons["Pause Options Button"].OnClick.AddAuthored(() => options.Open(parts.Buttons["Pause Options Button"].SceneObject));
+        TouchButtonsVisibility.Attach(touch);
         return new Result(canvas, manager, ready, hud, touch, pause, won, lost, cover, loading, controls);
     }
 
@@ -306,17 +310,36 @@ public static class InGameUiBuilder
         };
     }
 
-    private static readonly (string action, string keys)[] s_bindings =
+    private static readonly (string action, Func<string> keys)[] s_bindings =
     {
-        ("Steer", "\u2190 \u2192 / A D"),
-        ("Accelerate", "\u2191 / W"),
-        ("Brake, reverse", "\u2193 / S"),
-        ("Nitro", "Space / Shift / Ctrl"),
-        ("Pause", "Esc / P"),
-        ("Reset car", "R"),
-        ("Camera", "C"),
-        ("Music", "M"),
+        ("Steer", BindingHint.SteerKeys),
+        ("Accelerate", () => InputBindings.DescribeKeys(InputAction.Accelerate)),
+        ("Brake, reverse", () => InputBindings.DescribeKeys(InputAction.Brake)),
+        ("Nitro", () => InputBindings.DescribeKeys(InputAction.Nitro)),
+        ("Pause", BindingHint.PauseKeys),
+        ("Reset car", () => InputBindings.DescribeKeys(InputAction.ResetCar)),
+        ("Camera", () => InputBindings.DescribeKeys(InputAction.Camera)),
+        ("Music", () => InputBindings.DescribeKeys(InputAction.Music)),
     };
+
+    /// <summary>The hints on the display's and the touch controls' buttons follow the player's bindings.</summary>
+    private static void FollowBindings(Parts parts)
+    {
+        Follow(parts.Buttons["Pause Button"], BindingHint.PauseKeys);
+        Follow(parts.Buttons["Respawn Button"], () => InputBindings.DescribeKeys(InputAction.ResetCar));
+        Follow(parts.Buttons["Camera Button"], () => InputBindings.DescribeKeys(InputAction.Camera));
+        Follow(parts.Buttons["Music Button"], () => InputBindings.DescribeKeys(InputAction.Music));
+        Follow(parts.Holds["Left Button"], () => InputBindings.DescribeKeys(InputAction.SteerLeft));
+        Follow(parts.Holds["Right Button"], () => InputBindings.DescribeKeys(InputAction.SteerRight));
+        Follow(parts.Holds["Up Button"], () => InputBindings.DescribeKeys(InputAction.Accelerate));
+        Follow(parts.Holds["Down Button"], () => InputBindings.DescribeKeys(InputAction.Brake));
+        Follow(parts.Holds["Nitro Button"], () => InputBindings.DescribeKeys(InputAction.Nitro));
+    }
+
+    private static void Follow(Selectable button, Func<string> compose)
+    {
+        if (button.Transform.Find("Hint")?.SceneObject.GetComponent<Text>() is { } hint) BindingHint.Attach(hint, compose);
+    }
 
     /// <summary>The key bindings in two columns of action and keys.</summary>
     private static void BindingsList(Transform box, int fontSize)
@@ -332,8 +355,9 @@ public static class InGameUiBuilder
             float y = -16 - line * row;
             var action = UiKit.Label(s_bindings[i].action, box, s_bindings[i].action, fontSize - 2, TextAnchor.MiddleLeft, UiKit.Muted, bold: false);
             UiKit.Place(action.SceneObject, new Vector2(0, 1), new Vector2(x, y), new Vector2(keysAt, row - 6));
-            var keys = UiKit.Label(s_bindings[i].action + " Keys", box, s_bindings[i].keys, fontSize, TextAnchor.MiddleLeft, UiKit.TextColor);
+            var keys = UiKit.Label(s_bindings[i].action + " Keys", box, s_bindings[i].keys(), fontSize, TextAnchor.MiddleLeft, UiKit.TextColor);
             UiKit.Place(keys.SceneObject, new Vector2(0, 1), new Vector2(x + keysAt, y), new Vector2(keysWidth, row - 6));
+            BindingHint.Attach(keys, s_bindings[i].keys);
         }
     }
 
@@ -343,14 +367,15 @@ public static class InGameUiBuilder
         UiKit.Stretch(backdrop.SceneObject);
         backdrop.RaycastTarget = true; // the paused race underneath takes no clicks
         var panel = UiKit.Panel("Panel", pause.Transform, UiKit.PanelStrong);
-        UiKit.Place(panel.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 600));
+        UiKit.Place(panel.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 660));
         var title = UiKit.Label("Title", panel.Transform, "PAUSED", 48, TextAnchor.MiddleCenter, UiKit.TextColor);
         UiKit.Place(title.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 60));
 
-        var resume = MenuButton(panel.Transform, "Resume Button", "RESUME", -104, primary: true, parts);
-        var restart = MenuButton(panel.Transform, "Restart Button", "RESTART", -176, primary: false, parts);
-        var music = MenuButton(panel.Transform, "Pause Music Button", string.Empty, -248, primary: false, parts);
-        var menu = MenuButton(panel.Transform, "Main Menu Button", "MAIN MENU", -320, primary: false, parts);
+        var resume = MenuButton(panel.Transform, "Resume Button", "RESUME", -96, primary: true, parts);
+        var restart = MenuButton(panel.Transform, "Restart Button", "RESTART", -160, primary: false, parts);
+        var music = MenuButton(panel.Transform, "Pause Music Button", string.Empty, -224, primary: false, parts);
+        MenuButton(panel.Transform, "Pause Options Button", "OPTIONS", -288, primary: false, parts);
+        var menu = MenuButton(panel.Transform, "Main Menu Button", "MAIN MENU", -352, primary: false, parts);
         var on = UiKit.Fill(UiKit.Label("Music On", music.Transform, "MUSIC: ON", 22, TextAnchor.MiddleCenter, UiKit.TextColor));
         var off = UiKit.Fill(UiKit.Label("Music Off", music.Transform, "MUSIC: OFF", 22, TextAnchor.MiddleCenter, UiKit.Muted));
         off.SceneObject.SetActive(false);
@@ -488,15 +513,16 @@ public static class InGameUiBuilder
 
     private static void Bind(DesktopControls controls, Parts parts)
     {
-        controls.Bind(parts.Holds["Left Button"], DesktopControls.Stick.Left, Key.LeftArrow, Key.A, Key.GamepadDpadLeft);
-        controls.Bind(parts.Holds["Right Button"], DesktopControls.Stick.Right, Key.RightArrow, Key.D, Key.GamepadDpadRight);
-        controls.Bind(parts.Holds["Up Button"], DesktopControls.Stick.None, Key.UpArrow, Key.W, Key.GamepadRightTrigger);
-        controls.Bind(parts.Holds["Down Button"], DesktopControls.Stick.None, Key.DownArrow, Key.S, Key.GamepadLeftTrigger);
-        controls.Bind(parts.Holds["Nitro Button"], DesktopControls.Stick.None, Key.Space, Key.LeftShift, Key.RightShift, Key.GamepadX);
-        // Escape is the display's own pause key; P and the gamepad's start press the pause button.
-        controls.Bind(parts.Buttons["Pause Button"], Key.P, Key.GamepadStart);
-        controls.Bind(parts.Buttons["Respawn Button"], Key.R, Key.GamepadY);
-        controls.Bind(parts.Buttons["Camera Button"], Key.C, Key.GamepadRightShoulder);
-        controls.Bind(parts.Buttons["Music Button"], Key.M);
+        // The player's bindings (the options' controls page), read every frame so a change applies at once.
+        controls.Bind(parts.Holds["Left Button"], DesktopControls.Stick.Left, InputAction.SteerLeft);
+        controls.Bind(parts.Holds["Right Button"], DesktopControls.Stick.Right, InputAction.SteerRight);
+        controls.Bind(parts.Holds["Up Button"], DesktopControls.Stick.None, InputAction.Accelerate);
+        controls.Bind(parts.Holds["Down Button"], DesktopControls.Stick.None, InputAction.Brake);
+        controls.Bind(parts.Holds["Nitro Button"], DesktopControls.Stick.None, InputAction.Nitro);
+        // Escape is the display's own pause key; the pause binding presses the pause button.
+        controls.Bind(parts.Buttons["Pause Button"], InputAction.Pause);
+        controls.Bind(parts.Buttons["Respawn Button"], InputAction.ResetCar);
+        controls.Bind(parts.Buttons["Camera Button"], InputAction.Camera);
+        controls.Bind(parts.Buttons["Music Button"], InputAction.Music);
     }
 }

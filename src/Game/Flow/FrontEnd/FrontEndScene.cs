@@ -124,12 +124,17 @@ public static class FrontEndScene
         var tagline = MenuWidgets.Element("Tagline", content, left, new Vector2(380, -248), new Vector2(680, 40));
         MenuWidgets.Label(tagline, "Arcade racing, kerb to kerb", MenuStyle.BodySize + 2, TextAnchor.MiddleLeft, MenuStyle.Gold, bold: true);
 
-        var size = new Vector2(360, 74);
-        float x = 220, y = -340;
+        var size = new Vector2(360, 70);
+        float x = 220, y = -330;
+        const float spacing = 84;
         play = MenuWidgets.Button(MenuWidgets.Element("Play Button", content, left, new Vector2(x, y), size), "Play");
         play.NormalFill = MenuStyle.AccentDark;
         play.OnClick.AddAuthored(manager.ShowVehicleSelect);
-        y -= 94;
+        y -= spacing;
+        var options = MenuWidgets.Button(MenuWidgets.Element("Options Button", content, left, new Vector2(x, y), size), "Options");
+        var optionsScreen = OptionsScreenBuilder.Build(canvas, inRace: false);
+        options.OnClick.AddAuthored(() => optionsScreen.Open(options.SceneObject));
+        y -= spacing;
 
         int galleryIndex = LevelCatalogue.GalleryBuildIndex();
         gallery = null;
@@ -137,14 +142,15 @@ public static class FrontEndScene
         {
             gallery = MenuWidgets.Button(MenuWidgets.Element("Gallery Button", content, left, new Vector2(x, y), size), "Library gallery");
             gallery.OnClick.AddAuthored(() => SceneManager.LoadScene(galleryIndex));
-            y -= 94;
+            y -= spacing;
         }
         quit = MenuWidgets.Button(MenuWidgets.Element("Quit Button", content, left, new Vector2(x, y), size), "Quit");
         quit.OnClick.AddAuthored(Platform.App.Application.Quit);
 
-        MenuWidgets.Link(play, up: quit, down: gallery ?? quit);
-        if (gallery is not null) MenuWidgets.Link(gallery, up: play, down: quit);
-        MenuWidgets.Link(quit, up: gallery ?? play, down: play);
+        MenuWidgets.Link(play, up: quit, down: options);
+        MenuWidgets.Link(options, up: play, down: gallery ?? quit);
+        if (gallery is not null) MenuWidgets.Link(gallery, up: options, down: quit);
+        MenuWidgets.Link(quit, up: gallery ?? options, down: play);
         MenuFocus.OnShow(screen, play);
 
         var hint = MenuWidgets.Element("Hint", content, new Vector2(0, 0), new Vector2(380, 40), new Vector2(680, 30));

@@ -8,7 +8,7 @@ public sealed class MenuBackNavigation : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.GamepadB)) return;
+        if (!Input.GetKeyDown(Key.Escape) && !InputBindings.Pressed(InputAction.MenuBack)) return;
         var m = Manager;
         if (m is null || !m.IsAlive || m.IsSwapping) return;
         if (IsShown(m.LevelSelectScreen)) m.ShowVehicleSelect();

@@ -22,6 +22,7 @@ public sealed class MenuMusic : Behaviour
         var source = go.AddComponent<AudioSource>();
         source.Clip = s_clip is { IsAlive: true } c ? c : s_clip = SoundSynth.MenuMusic();
         source.Loop = true;
+        source.IsMusic = true;
         source.PlayOnAwake = true;
         source.Volume = Globals.musicEnabled ? Volume : 0f;
         go.AddComponent<MenuMusic>();

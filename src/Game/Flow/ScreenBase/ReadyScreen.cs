@@ -15,6 +15,6 @@ public class ReadyScreen : BaseScreen
     protected override void OnFrame()
     {
         if (!IsActive || IsTransitioning) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadB)) _back.Invoke();
+        if (Input.GetKeyDown(Key.Escape) || InputBindings.Pressed(InputAction.MenuBack)) _back.Invoke();
     }
 }

@@ -343,8 +343,9 @@ public class EventSystem : UIBehaviour
             ExecuteEvents.Execute(selected, _baseData, ExecuteEvents.UpdateSelectedHandler);
         }
 
-        bool submit = input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.GamepadA);
-        bool cancel = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.GamepadB);
+        // The player's menu bindings; Escape always goes back.
+        bool submit = InputBindings.Pressed(InputAction.MenuSelect);
+        bool cancel = input.GetKeyDown(Key.Escape) || InputBindings.Pressed(InputAction.MenuBack);
         if (selected is not null && (submit || cancel))
         {
             _baseData.Reset();
@@ -386,10 +387,10 @@ public class EventSystem : UIBehaviour
     private static Vector2 ReadMove(InputSystem input)
     {
         float x = 0, y = 0;
-        if (input.GetKey(Key.LeftArrow) || input.GetKey(Key.A) || input.GetKey(Key.GamepadDpadLeft)) x -= 1;
-        if (input.GetKey(Key.RightArrow) || input.GetKey(Key.D) || input.GetKey(Key.GamepadDpadRight)) x += 1;
-        if (input.GetKey(Key.DownArrow) || input.GetKey(Key.S) || input.GetKey(Key.GamepadDpadDown)) y -= 1;
-        if (input.GetKey(Key.UpArrow) || input.GetKey(Key.W) || input.GetKey(Key.GamepadDpadUp)) y += 1;
+        if (InputBindings.Held(InputAction.MenuLeft)) x -= 1;
+        if (InputBindings.Held(InputAction.MenuRight)) x += 1;
+        if (InputBindings.Held(InputAction.MenuDown)) y -= 1;
+        if (InputBindings.Held(InputAction.MenuUp)) y += 1;
         if (x == 0 && y == 0 && input.GamepadPresent)
         {
             var stick = input.GamepadLeftStick;

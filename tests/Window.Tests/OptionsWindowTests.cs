@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Window.Tests;
+
+/// <summary>
+/// The options driven with real keys in the real window: a volume turned down, the accelerator moved to
+/// another key, full screen switched on with F11; all of it still there after a restart.
+/// </summary>
+public class OptionsWindowTests
+{
+    private const int SlowHold = 300;
+
+    [Fact]
+    public void Volume_binding_and_full_screen_chosen_with_keys_survive_a_restart()
+    {
+        var dir = GameProcess.NewConfigDir();
+        using (var game = GameProcess.Start(dir, "--size", "1280x720"))
+        {
+            Assert.True(game.WaitForLog("Menu screen shown: Start Screen", 30), game.Output);
+            Thread.Sleep(500);
+            game.Press("Down", SlowHold);                 // focus: Options
+            game.Press("Return", SlowHold);
+            Assert.True(game.WaitForLog("Options opened", 10), game.ReadLog());
+            game.Press("Down", SlowHold);                 // music volume
+            game.Press("Left", SlowHold);                 // 80 % -> 70 %
+            game.Press("Up", SlowHold);                   // the page row
+            game.Press("Right", SlowHold);                // controls
+            for (int i = 0; i < 3; i++) game.Press("Down", SlowHold); // accelerate
+            game.Press("Return", SlowHold);               // capture a key
+            game.Press("i", SlowHold);
+            Assert.True(game.WaitForLog("Binding: Accelerate Key1 = I", 10), game.ReadLog());
+            game.Press("Escape", SlowHold);
+            Assert.True(game.WaitForLog("Options closed", 10), game.ReadLog());
+            game.Press("F11", SlowHold);
+            Assert.True(game.WaitForLog("Full screen on", 10), game.ReadLog());
+            Thread.Sleep(500);
+            Assert.Equal(0, game.Quit());
+        }
+
+        var saved = Settings(dir);
+        Assert.Equal(70, saved.GetProperty("music-volume").GetInt32());
+        Assert.Equal((int)Platform.Input.Key.I, saved.GetProperty("bind-accelerate-1").GetInt32());
+        Assert.Equal(1, saved.GetProperty("display-fullscreen").GetInt32());
+
+        // The next run opens full screen and reads the same choices.
+        using (var game = GameProcess.Start(dir))
+        {
+            Assert.True(game.WaitForLog("Menu screen shown: Start Screen", 30), game.Output);
+            var shot = game.Screenshot();
+            Assert.True(shot.Width >= 1920 && shot.Height >= 1080, $"not full screen after the restart: {shot.Width}x{shot.Height}");
+            game.Press("F11", SlowHold);
+            Assert.True(game.WaitForLog("Full screen off", 10), game.ReadLog());
+            Assert.Equal(0, game.Quit());
+        }
+        Assert.Equal(0, Settings(dir).GetProperty("display-fullscreen").GetInt32());
+        Assert.Equal(70, Settings(dir).GetProperty("music-volume").GetInt32());
+    }
+
+    private static JsonElement Settings(string dir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
+        var root = doc.RootElement.Clone();
+        // The store may keep its integers in a section of their own.
+        return root.TryGetProperty("ints", out var ints) ? ints : root;
+    }
+}
