@@ -101,9 +101,10 @@ public class InputWidgetTests
         public readonly RectTransform Handle;
         public readonly List<Vector2> Values = new();
 
-        public JoystickRig(Vector2? min = null)
+        public JoystickRig(Vector2? min = null, Vector2? pivot = null)
         {
             var rt = F.Element("Joystick", null, Vector2.Zero, new Vector2(200, 200));
+            if (pivot is { } p) rt.Pivot = p;
             F.Image<Image>(rt);
             Handle = F.Element("Handle", rt, Vector2.Zero, new Vector2(60, 60));
             Stick = rt.SceneObject.AddComponent<Joystick>();
@@ -136,6 +137,38 @@ public class InputWidgetTests
         rig.F.Host.StepFrames(5);
         Assert.Equal(last, rig.Stick.CurrentValue);
         Assert.Equal(raised, rig.Values.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]        // top-left, as a layout that places from the corner gives it
+    [InlineData(1f, 0f)]
+    [InlineData(0.25f, 0.8f)]
+    public void A_joystick_measures_from_its_centre_whatever_its_pivot(float pivotX, float pivotY)
+    {
+        using var rig = new JoystickRig(pivot: new Vector2(pivotX, pivotY));
+        // The element's pivot sits at the screen centre, so its middle is offset by the pivot.
+        var middle = Centre + new Vector2((0.5f - pivotX) * 200, (0.5f - pivotY) * 200);
+        var rect = ((RectTransform)rig.Stick.Transform).Rect;
+
+        rig.F.Pointer(middle, true);
+        Assert.Equal(0f, rig.Stick.CurrentValue.Length(), 4);
+        Assert.Equal(rect.Center.X, rig.Handle.LocalPosition.X, 3);
+        Assert.Equal(rect.Center.Y, rig.Handle.LocalPosition.Y, 3);
+
+        rig.F.Pointer(middle + new Vector2(50, 0), true);
+        Assert.Equal(0.5f, rig.Stick.CurrentValue.X, 4);
+        Assert.Equal(0f, rig.Stick.CurrentValue.Y, 4);
+
+        // A diagonal drag far out keeps the handle on the ring, not outside it.
+        rig.F.Pointer(middle + new Vector2(300, -300), true);
+        var offset = new Vector2(rig.Handle.LocalPosition.X, rig.Handle.LocalPosition.Y) - rect.Center;
+        Assert.Equal(100f, offset.Length(), 2);
+        Assert.True(offset.X > 0 && offset.Y < 0);
+        Assert.Equal(-rig.Stick.CurrentValue.X, rig.Stick.CurrentValue.Y, 4);
+
+        rig.Stick.CurrentValue = Vector2.Zero;
+        Assert.Equal(rect.Center.X, rig.Handle.LocalPosition.X, 3);
+        Assert.Equal(rect.Center.Y, rig.Handle.LocalPosition.Y, 3);
     }
 
     [Fact]
