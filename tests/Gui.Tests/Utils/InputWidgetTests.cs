@@ -94,6 +94,32 @@ public class InputWidgetTests
         Assert.Equal(3, rig.Changes.Count);
     }
 
+    [Fact]
+    public void An_animation_that_hides_the_on_graphic_of_a_switch_that_is_on_is_undone_and_the_state_announced()
+    {
+        using var rig = new SwitchRig(SwitchTransition.None);
+        rig.Switch.isOn = true;
+        // An animated transition look that (wrongly) writes the on-graphic's opacity to 0.
+        var controller = new AnimatorController("Switch");
+        controller.DefaultState = controller.AddState("Normal", new AnimationClip("normal") { Length = 1f, Loop = true }
+            .AddCurve("On", "Image", "CanvasRendererColor.a", AnimationCurve.Constant(0f, 1f, 0f)));
+        var animator = rig.Switch.SceneObject.AddComponent<Animator>();
+        animator.Controller = controller;
+        rig.F.Host.Step();
+
+        Assert.True(rig.Switch.isOn);
+        Assert.Equal(1f, rig.On.GetAlpha());
+        Assert.Equal(0f, rig.Off.GetAlpha());
+        Assert.Equal(new[] { true, true }, rig.Changes.Take(2));
+
+        // While the animation leaves what the state shows alone, nothing is announced.
+        rig.Switch.isOn = false;
+        int changes = rig.Changes.Count;
+        rig.F.Host.StepFrames(3);
+        Assert.Equal(changes, rig.Changes.Count);
+        Assert.False(rig.Switch.isOn);
+    }
+
     private sealed class JoystickRig : IDisposable
     {
         public readonly GuiFixture F = new();
