@@ -259,6 +259,8 @@ public class InputWidgetTests
         var menu = rt.SceneObject.AddComponent<TestMenu>();
         menu.CanvasGroup = group;
         menu.CheckListRectTransforms = new[] { rt };
+        var toggles = new List<bool>();
+        menu.OnToggled.AddListener(toggles.Add);
         f.Host.Step();
 
         // Opened by a click outside (as a button opens it, on release): that input does not close it.
@@ -280,6 +282,7 @@ public class InputWidgetTests
         f.Pointer(new Vector2(50, 50), false);
         Assert.False(menu.IsShowing);
         Assert.False(menu.IsCheckingForInput);
+        Assert.Equal(new[] { true, false }, toggles);        // closing itself is announced like a toggle
     }
 
     [Theory]
