@@ -86,10 +86,10 @@ public sealed class RaylibHost : IFrameHost, IDisposable
 
     /// <summary>
     /// Collects what the window's last event poll delivered: the queue of key presses (a key pressed and
-    /// released within one poll is still in it), mouse buttons that went down, typed characters, wheel
-    /// and resizes. Raylib keeps no queue of mouse presses, so the window's events are also polled once in
-    /// the middle of each frame, before the picture is finished; a click then only goes unseen when it is
-    /// shorter than half a frame.
+    /// released within one poll is still in it), mouse and gamepad buttons that went down, typed
+    /// characters, wheel and resizes. Raylib keeps no queue of button presses, only their state at each
+    /// poll, so the window's events are also polled once in the middle of each frame, before the picture
+    /// is finished: a click then goes unseen only when its press and release arrive in the same poll.
     /// </summary>
     private void SampleEvents()
     {
@@ -97,6 +97,14 @@ public sealed class RaylibHost : IFrameHost, IDisposable
         {
             var key = RaylibKeys.FromCode(code);
             if (key != Key.None) _keysPressed[(int)key] = true;
+        }
+        if ((bool)RL.IsGamepadAvailable(0))
+        {
+            var padMap = RaylibKeys.Pad;
+            for (int i = 0; i < padMap.Length; i++)
+            {
+                if ((bool)RL.IsGamepadButtonPressed(0, padMap[i].button)) _keysPressed[(int)padMap[i].key] = true;
+            }
         }
         if ((bool)RL.IsMouseButtonPressed(MouseButton.Left)) _buttonsPressed[0] = true;
         if ((bool)RL.IsMouseButtonPressed(MouseButton.Right)) _buttonsPressed[1] = true;
