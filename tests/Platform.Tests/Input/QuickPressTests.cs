@@ -73,6 +73,7 @@ public sealed class QuickPressTests
             ui.Host.Step();
             ui.Host.Step();
         }
+        ui.Host.StepFrames(4);                              // a tap is reported once, not again in later frames
         int clicks = 0;
         foreach (var e in recorder.Events) if (e == "click") clicks++;
         Assert.Equal(5, clicks);
