@@ -69,6 +69,7 @@ public sealed class StrayClickTests
         var feedback = locked.GetComponent<LockedLevelFeedback>()!;
         var detail = locked.GetComponent<LevelButtonLook>()!.Detail!;
         string detailText = detail.Value;
+        var detailColour = detail.Color;
         var rest = rect.AnchoredPosition;
 
         Click(fx, Centre(rect));
@@ -88,6 +89,20 @@ public sealed class StrayClickTests
         Assert.False(feedback.ShowingNote);
         Assert.Equal(rest, rect.AnchoredPosition);
         Assert.Equal(detailText, detail.Value);
+        Assert.Equal(detailColour, detail.Color);
+
+        // Clicked again while the note still shows, and left (the feedback switched off) half-way through a
+        // shake: the card and its line are put back, not left shaken or reading "Locked".
+        Click(fx, Centre(rect));
+        fx.Host.StepSeconds(0.3f);
+        Click(fx, Centre(rect));
+        fx.Host.Step();
+        Assert.True(feedback.Shaking);
+        feedback.Enabled = false;
+        Assert.Equal(rest, rect.AnchoredPosition);
+        Assert.Equal(detailText, detail.Value);
+        Assert.Equal(detailColour, detail.Color);
+        feedback.Enabled = true;
 
         // An unlocked card has no such answer: it starts its level.
         Assert.Null(fx.Parts.Levels.Buttons[0].GetComponent<LockedLevelFeedback>());

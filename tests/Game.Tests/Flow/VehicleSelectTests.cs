@@ -149,6 +149,7 @@ public sealed class VehicleSelectTests : IDisposable
     [InlineData(2, 1)]      // a stored locked vehicle (an older run saved it): the first unlocked one
     [InlineData(0, 1)]      // the first entry itself is locked
     [InlineData(9, 1)]      // outside the catalogue
+    [InlineData(4, 1)]      // one past the last entry
     [InlineData(-3, 1)]
     [InlineData(3, 3)]      // a valid unlocked choice stays
     public void A_stored_choice_that_cannot_be_raced_falls_back_to_an_unlocked_vehicle(int stored, int expected)
@@ -159,6 +160,22 @@ public sealed class VehicleSelectTests : IDisposable
         var (screen, _) = Build();
         Assert.Equal(expected, screen.Index);
         Assert.Equal(expected, screen.ChosenIndex);
+    }
+
+    [Fact]
+    public void With_every_vehicle_locked_the_first_is_used_and_with_no_catalogue_the_stored_choice_is_kept()
+    {
+        UseCatalogue(("Vesper", true), ("Mako", true));
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 1);
+        Assert.Equal(0, VehicleSelectData.Load()!.ChosenIndex());
+
+        _catalogue!._vehicles.Clear();                  // a catalogue that failed to load has nothing to show
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 3);
+        SettingsStore.Save();
+        var (screen, _) = Build();
+        screen.Enabled = false;
+        SettingsStore.UseDirectory(_dir);
+        Assert.Equal(3, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
     }
 
     [Fact]
