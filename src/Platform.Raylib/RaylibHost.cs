@@ -138,21 +138,73 @@ public sealed class RaylibHost : IFrameHost, IDisplayControl, IDisposable
 
     private bool _f12WasDown;
     private bool _hadGamepad;
+
+    // Input gathered from the window's event queue between the frame's polls (see SampleEvents).
+    private readonly bool[] _keysPressed = new bool[(int)Key.Count];
+    private readonly bool[] _buttonsPressed = new bool[3];
+    private readonly List<char> _typed = new();
+    private Vector2 _scroll;
+    private bool _resized;
     private int _shotNumber;
 
     /// <summary>Saves a PNG of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _screenshots.Add((path, 0));
 
+    /// <summary>
+    /// Collects what the window's last event poll delivered: the queue of key presses (a key pressed and
+    /// released within one poll is still in it), mouse and gamepad buttons that went down, typed
+    /// characters, wheel and resizes. Raylib keeps no queue of button presses, only their state at each
+    /// poll, so the window's events are also polled once in the middle of each frame, before the picture
+    /// is finished: a click then goes unseen only when its press and release arrive in the same poll.
+    /// </summary>
+    private void SampleEvents()
+    {
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            var key = RaylibKeys.FromCode(code);
+            if (key != Key.None) _keysPressed[(int)key] = true;
+        }
+        int padIndex = FindGamepad();
+        if (padIndex >= 0)
+        {
+            var padMap = RaylibKeys.Pad;
+            for (int i = 0; i < padMap.Length; i++)
+            {
+                if ((bool)RL.IsGamepadButtonPressed(padIndex, padMap[i].button)) _keysPressed[(int)padMap[i].key] = true;
+            }
+        }
+        if ((bool)RL.IsMouseButtonPressed(MouseButton.Left)) _buttonsPressed[0] = true;
+        if ((bool)RL.IsMouseButtonPressed(MouseButton.Right)) _buttonsPressed[1] = true;
+        if ((bool)RL.IsMouseButtonPressed(MouseButton.Middle)) _buttonsPressed[2] = true;
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c < 0x10000) _typed.Add((char)c);
+        }
+        _scroll += RL.GetMouseWheelMoveV();
+        if ((bool)RL.IsWindowResized()) _resized = true;
+    }
+
     void IFrameHost.PollInput(InputFrame frame)
     {
-        if ((bool)RL.IsWindowResized())
+        SampleEvents();
+        if (_resized)
         {
+            _resized = false;
             int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
             if (width != App.Screen.Width || height != App.Screen.Height) Log.Log.InfoFormat("Window resized to {0}x{1}", width, height);
             App.Screen.SetSize(width, height);
         }
         var map = RaylibKeys.Map;
         for (int i = 0; i < map.Length; i++) frame.Keys[(int)map[i].key] = (bool)RL.IsKeyDown((KeyboardKey)map[i].code);
+        bool chordAlt = frame.Keys[(int)Key.LeftAlt] || frame.Keys[(int)Key.RightAlt];
+        for (int i = 0; i < _keysPressed.Length; i++)
+        {
+            if (!_keysPressed[i]) continue;
+            _keysPressed[i] = false;
+            // The Enter of Alt+Enter switches full screen; it never reaches a menu.
+            if (chordAlt && (i == (int)Key.Return || i == (int)Key.KeypadEnter)) continue;
+            frame.Tap((Key)i);
+        }
         int padIndex = FindGamepad();
         bool pad = padIndex >= 0;
         if (pad != _hadGamepad) Log.Log.InfoFormat(pad ? "Gamepad connected: {0}" : "Gamepad disconnected", pad ? RL.GetGamepadName_(padIndex) : string.Empty);
@@ -189,12 +241,17 @@ public sealed class RaylibHost : IFrameHost, IDisplayControl, IDisposable
         frame.MouseButtons[0] = (bool)RL.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = (bool)RL.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtons[2] = (bool)RL.IsMouseButtonDown(MouseButton.Middle);
-        frame.Scroll = RL.GetMouseWheelMoveV();
-        frame.Text.Clear();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        for (int i = 0; i < _buttonsPressed.Length; i++)
         {
-            if (c < 0x10000) frame.Text.Add((char)c);
+            if (!_buttonsPressed[i]) continue;
+            frame.TapMouseButton(i);
+            _buttonsPressed[i] = false;
         }
+        frame.Scroll = _scroll;
+        _scroll = default;
+        frame.Text.Clear();
+        frame.Text.AddRange(_typed);
+        _typed.Clear();
     }
 
     void IFrameHost.BeginRender()
@@ -223,6 +280,8 @@ public sealed class RaylibHost : IFrameHost, IDisplayControl, IDisposable
             RL.UnloadImage(image);
             _screenshots.Clear();
         }
+        RL.PollInputEvents();
+        SampleEvents();
         RL.EndDrawing();
     }
 

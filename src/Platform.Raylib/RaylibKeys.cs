@@ -9,6 +9,21 @@ internal static class RaylibKeys
     // (engine key, raylib key code)
     internal static readonly (Key key, int code)[] Map = BuildMap();
 
+    // Engine key by raylib key code, for the queue of presses (Key.None where nothing is mapped).
+    private static readonly Key[] s_byCode = BuildReverse();
+
+    /// <summary>The engine key for a raylib key code, or <see cref="Key.None"/>.</summary>
+    internal static Key FromCode(int code) => (uint)code < (uint)s_byCode.Length ? s_byCode[code] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        int max = 0;
+        foreach (var (_, code) in Map) max = Math.Max(max, code);
+        var byCode = new Key[max + 1];
+        foreach (var (key, code) in Map) byCode[code] = key;
+        return byCode;
+    }
+
     private static (Key, int)[] BuildMap()
     {
         var list = new List<(Key, int)>

@@ -7,8 +7,9 @@ using Tarvello;
 /// Vehicle selection: shows one catalogue vehicle at a time under the container (the turntable), browses
 /// with wrap-around at both ends, and unlocks a locked vehicle through a rewarded advert. After each
 /// change it raises one of two events, for a locked or an unlocked vehicle; the screen's buttons and
-/// badges are switched by callbacks on them. The index on show is saved whenever the screen's behaviour
-/// is disabled, at the latest when the front end is unloaded.
+/// badges are switched by callbacks on them. The chosen vehicle is the last unlocked one shown: a locked
+/// vehicle can be looked at but never becomes the player's car. The choice is saved whenever the screen's
+/// behaviour is disabled, at the latest when the front end is unloaded.
 /// </summary>
 public sealed class VehicleSelectScreen : BaseScreen
 {
@@ -16,6 +17,7 @@ public sealed class VehicleSelectScreen : BaseScreen
     private readonly SceneEvent _selectedUnlockedVehicle = new();
     private readonly SceneEvent _selectedLockedVehicle = new();
     private int _index;
+    private int _chosen;
     private SceneObject? _currentVehicle;
     private VehicleData[] _vehicles = Array.Empty<VehicleData>();
     private readonly Action<bool> _onAdShown;
@@ -33,6 +35,9 @@ public sealed class VehicleSelectScreen : BaseScreen
 
     /// <summary>Catalogue index of the vehicle on show.</summary>
     public int Index => _index;
+
+    /// <summary>Catalogue index of the player's car: the last unlocked vehicle shown (or unlocked here).</summary>
+    public int ChosenIndex => _chosen;
 
     /// <summary>The model on show, or null.</summary>
     public SceneObject? CurrentVehicle => _currentVehicle;
@@ -52,14 +57,16 @@ public sealed class VehicleSelectScreen : BaseScreen
             Platform.Log.Log.Warning("The vehicle catalogue is missing or empty; there is nothing to choose from.", this);
             return;
         }
-        // A stored index from an older, longer catalogue falls back to the first vehicle.
+        // A stored index from an older, longer catalogue, or of a locked vehicle, falls back to an unlocked one.
         _index = catalogue!.ChosenIndex();
+        _chosen = _index;
         ShowVehicle(_index);
     }
 
     protected override void OnDisabled()
     {
-        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, _index);
+        if (_vehicles.Length == 0) return;
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, _chosen);
         SettingsStore.Save();
     }
 
@@ -125,8 +132,15 @@ public sealed class VehicleSelectScreen : BaseScreen
             _currentVehicle?.SetActive(true);
         }
 
-        if (_vehicles[_index].Locked) _selectedLockedVehicle.Invoke();
-        else _selectedUnlockedVehicle.Invoke();
+        if (_vehicles[_index].Locked)
+        {
+            _selectedLockedVehicle.Invoke();
+        }
+        else
+        {
+            _chosen = _index;
+            _selectedUnlockedVehicle.Invoke();
+        }
     }
 
     /// <summary>The rewarded advert's continuation: true when the reward was earned.</summary>
@@ -134,6 +148,7 @@ public sealed class VehicleSelectScreen : BaseScreen
     {
         if (!success || _vehicles.Length == 0) return;
         _vehicles[_index].Locked = false;
+        _chosen = _index;
         _selectedUnlockedVehicle.Invoke();
     }
 }

@@ -329,15 +329,13 @@ public static class GalleryScene
             string choice = choices[i];
             Button(choice, panel, 12 + i * 86, 40, 78, 42, choice, () =>
             {
-                status.Value = choice + " chosen";
                 if (menu.IsShowing) menu.Toggle();
+                status.Value = choice + " chosen";
             }, i == 0 ? Accent : ButtonFace, i == 0 ? Dark : Ink, 14);
         }
-        var open = Button("Open Menu", card, 14, 76, 130, 42, "Open menu", () =>
-        {
-            menu.Toggle();
-            status.Value = menu.IsShowing ? "Menu open" : "Menu closed";
-        });
+        // The menu also closes itself on a click outside, so the label follows the menu, not the button.
+        menu.OnToggled.AddListener(showing => status.Value = showing ? "Menu open" : "Menu closed");
+        var open = Button("Open Menu", card, 14, 76, 130, 42, "Open menu", menu.Toggle);
         menu.CheckListRectTransforms = new[] { panel, (RectTransform)open.Transform };
 
         // A screen with a child screen: showing the parent shows the child.

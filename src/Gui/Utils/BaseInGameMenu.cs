@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Platform.Routines;
+using Platform.Scene;
 using Platform.UI;
 
 namespace Tarvello.Gui.Runtime.Utils;
@@ -16,6 +17,7 @@ public abstract class BaseInGameMenu : Selectable
     private CanvasGroup? _canvasGroup;
     private RectTransform[] _checkListRectTransforms = Array.Empty<RectTransform>();
     private bool _checkForInput;
+    private readonly SceneEvent<bool> _onToggled = new();
 
     public bool HideWhenInputOutside { get => _hideWhenInputOutside; set => _hideWhenInputOutside = value; }
 
@@ -30,6 +32,12 @@ public abstract class BaseInGameMenu : Selectable
 
     /// <summary>True while outside input is being watched.</summary>
     public bool IsCheckingForInput => _checkForInput;
+
+    /// <summary>
+    /// Raised with <see cref="IsShowing"/> after every open or close, also when the menu closes itself on
+    /// outside input, so that whatever shows the menu's state can follow it.
+    /// </summary>
+    public SceneEvent<bool> OnToggled => _onToggled;
 
     public bool IsShowing => _canvasGroup is not null && _canvasGroup.IsAlive && _canvasGroup.Interactable && _canvasGroup.Alpha > 0f;
 
@@ -50,6 +58,7 @@ public abstract class BaseInGameMenu : Selectable
         group.Alpha = MathF.Abs(group.Alpha - 1f) < 0.01f ? 0f : 1f;
         group.Interactable = !group.Interactable;
         group.BlocksRaycasts = !group.BlocksRaycasts;
+        _onToggled.Invoke(IsShowing);
     }
 
     private IEnumerator WatchFromNextFrame()

@@ -7,7 +7,8 @@ namespace Tarvello.Gui.Runtime.Utils;
 /// <summary>
 /// An on-screen stick: while the primary pointer presses or drags it, its handle follows the pointer inside
 /// a circle of half the element's smaller side and it reports a 2D value no longer than 1, each axis kept
-/// within its bounds. Releasing leaves the value and the handle where they are.
+/// within its bounds. Releasing leaves the value and the handle where they are. Value and handle are
+/// measured from the centre of the handle's container, whatever the container's pivot.
 /// </summary>
 public class Joystick : Selectable, IDragHandler, IInitializePotentialDragHandler, ICanvasElement
 {
@@ -38,9 +39,16 @@ public class Joystick : Selectable, IDragHandler, IInitializePotentialDragHandle
             if (value.LengthSquared() > 1f) value = Vector2.Normalize(value);
             _currentValue = value;
             if (_handleRectTransform is not null && _handleRectTransform.IsAlive)
-                _handleRectTransform.LocalPosition = new Vector3(value * _radius, 0);
+                _handleRectTransform.LocalPosition = new Vector3(ContainerCentre() + value * _radius, 0);
             _onValueChanged.Invoke(_currentValue);
         }
+    }
+
+    // Local positions are measured from the container's pivot; the circle's middle is the container's centre.
+    private Vector2 ContainerCentre()
+    {
+        var container = _handleContainerRectTransform;
+        return container is not null && container.IsAlive ? container.Rect.Center : Vector2.Zero;
     }
 
     /// <summary>The handle's travel in its container's units.</summary>
@@ -94,7 +102,7 @@ public class Joystick : Selectable, IDragHandler, IInitializePotentialDragHandle
         var container = _handleContainerRectTransform;
         if (container is null || !container.IsAlive || _radius <= 0) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.Position, out var local)) return;
-        var value = local / _radius;
+        var value = (local - container.Rect.Center) / _radius;
         value.X = Math.Clamp(value.X, _minValue.X, _maxValue.X);
         value.Y = Math.Clamp(value.Y, _minValue.Y, _maxValue.Y);
         CurrentValue = value;

@@ -69,11 +69,11 @@ public class Switch : Selectable, IPointerClickHandler, ISubmitHandler, ICanvasE
     public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
 
     /// <summary>
-    /// To be called after an animation has written the graphics' properties: when the on-graphic's
+    /// Called by the switch's animator after it has written the animated properties: when the on-graphic's
     /// visibility no longer matches the state, the graphics are played again for the state and the state
     /// is announced again.
     /// </summary>
-    public virtual void OnDidApplyAnimationProperties()
+    public override void OnDidApplyAnimationProperties()
     {
         if (onGraphic is not null && onGraphic.IsAlive)
         {
@@ -84,6 +84,7 @@ public class Switch : Selectable, IPointerClickHandler, ISubmitHandler, ICanvasE
                 onValueChanged.Invoke(m_IsOn);
             }
         }
+        base.OnDidApplyAnimationProperties();
     }
 
     public virtual void Rebuild(CanvasUpdate executing) { }

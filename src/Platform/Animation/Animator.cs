@@ -292,13 +292,30 @@ public sealed class Animator : Behaviour
             ApplyCurrent();
             return;
         }
-        clip?.Apply(LocalTime(now, length, state));
+        if (clip is null) return;
+        clip.Apply(LocalTime(now, length, state));
+        NotifyApplied(clip);
     }
 
     private void ApplyCurrent()
     {
         if (_state is null) return;
-        Bound(_state)?.Apply(LocalTime(_time, ClipLength(_state), _state));
+        var clip = Bound(_state);
+        if (clip is null) return;
+        clip.Apply(LocalTime(_time, ClipLength(_state), _state));
+        NotifyApplied(clip);
+    }
+
+    // Interface elements on the animated object (a selectable with an animated transition) hear that
+    // properties were written, after every curve of the clip has been applied.
+    private void NotifyApplied(BoundClip clip)
+    {
+        if (clip.Curves.Length == 0) return;
+        var owner = SceneObject;
+        for (int i = 0; i < owner.ComponentCount; i++)
+        {
+            if (owner.GetComponentAt(i) is UI.UIBehaviour ui && ui.IsAlive && ui.IsActiveAndEnabled) ui.OnDidApplyAnimationProperties();
+        }
     }
 
     private static float LocalTime(float time, float length, AnimatorState state)

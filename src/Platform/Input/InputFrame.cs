@@ -10,6 +10,15 @@ public sealed class InputFrame
 {
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly bool[] MouseButtons = new bool[3];
+
+    /// <summary>
+    /// Keys that went down at least once since the previous poll, even when already released again
+    /// (a host with an event queue sets these; a tap shorter than a frame is otherwise never seen).
+    /// </summary>
+    public readonly bool[] KeysPressed = new bool[(int)Key.Count];
+
+    /// <summary>Mouse buttons that went down at least once since the previous poll; see <see cref="KeysPressed"/>.</summary>
+    public readonly bool[] MouseButtonsPressed = new bool[3];
     public Vector2 MousePosition;
     public Vector2 Scroll;
     public bool MousePresent = true;
@@ -30,5 +39,20 @@ public sealed class InputFrame
         GamepadPresent = other.GamepadPresent;
         Scroll = default;
         Text.Clear();
+        Array.Clear(KeysPressed);
+        Array.Clear(MouseButtonsPressed);
+    }
+
+    /// <summary>Records that a key went down since the previous poll; it may be up again already.</summary>
+    public void Tap(Key key)
+    {
+        if (key <= Key.None || key >= Key.Count) return;
+        KeysPressed[(int)key] = true;
+    }
+
+    /// <summary>Records that a mouse button went down since the previous poll; it may be up again already.</summary>
+    public void TapMouseButton(int button)
+    {
+        if ((uint)button < 3) MouseButtonsPressed[button] = true;
     }
 }

@@ -14,6 +14,9 @@ public sealed class InputSystem
     private int _touchCount;
     private float _verticalSmoothed;
     private float _horizontalSmoothed;
+    // Presses that could not be shown in the frame they happened (the key was still showing as held); they show next frame.
+    private readonly bool[] _keysOwed = new bool[(int)Key.Count];
+    private readonly bool[] _buttonsOwed = new bool[3];
 
     /// <summary>Input that tests (or tools) hold between frames; copied into every frame before the backend polls.</summary>
     public InputFrame Simulated { get; } = new();
@@ -31,18 +34,27 @@ public sealed class InputSystem
             _current.CopyHeldFrom(Simulated);
             _current.Scroll = Simulated.Scroll;
             _current.Text.AddRange(Simulated.Text);
+            Array.Copy(Simulated.KeysPressed, _current.KeysPressed, _current.KeysPressed.Length);
+            Array.Copy(Simulated.MouseButtonsPressed, _current.MouseButtonsPressed, _current.MouseButtonsPressed.Length);
             Simulated.Scroll = default;
             Simulated.Text.Clear();
+            Array.Clear(Simulated.KeysPressed);
+            Array.Clear(Simulated.MouseButtonsPressed);
         }
         else
         {
             _current.Scroll = default;
             _current.Text.Clear();
+            Array.Clear(_current.KeysPressed);
+            Array.Clear(_current.MouseButtonsPressed);
         }
     }
 
     internal void EndPoll()
     {
+        ResolveTaps(_current.Keys, _current.KeysPressed, _previous.Keys, _keysOwed);
+        ResolveTaps(_current.MouseButtons, _current.MouseButtonsPressed, _previous.MouseButtons, _buttonsOwed);
+
         // Finger 0 follows the left mouse button.
         bool down = _current.MouseButtons[0];
         bool wasDown = _previous.MouseButtons[0];
@@ -66,6 +78,32 @@ public sealed class InputSystem
         float dt = Loop.Time.UnscaledDeltaTime;
         _verticalSmoothed = Smooth(_verticalSmoothed, RawAxis(Key.UpArrow, Key.W, Key.DownArrow, Key.S, _current.GamepadLeftStick.Y), dt);
         _horizontalSmoothed = Smooth(_horizontalSmoothed, RawAxis(Key.RightArrow, Key.D, Key.LeftArrow, Key.A, _current.GamepadLeftStick.X), dt);
+    }
+
+    /// <summary>
+    /// A press that was released again before the frame polled is shown as held for this one frame (its
+    /// release follows in the next), so every reader sees it go down and up exactly once. A press seen
+    /// while the key still showed as held from the frame before shows as a release now and a press next frame.
+    /// </summary>
+    private static void ResolveTaps(bool[] held, bool[] pressed, bool[] wasHeld, bool[] owed)
+    {
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (owed[i])
+            {
+                owed[i] = false;
+                held[i] = true;
+            }
+            else if (pressed[i] && wasHeld[i])
+            {
+                held[i] = false;
+                owed[i] = true;
+            }
+            else if (pressed[i])
+            {
+                held[i] = true;
+            }
+        }
     }
 
     private float RawAxis(Key posA, Key posB, Key negA, Key negB, float stick)

@@ -17,6 +17,12 @@ public abstract class UIBehaviour : Behaviour
         }
     }
 
+    /// <summary>
+    /// Called on the interface behaviours of an animator's object each time the animator has written the
+    /// animated properties, so an element can bring its own state in line with what was written.
+    /// </summary>
+    public virtual void OnDidApplyAnimationProperties() { }
+
     /// <summary>True while enabled on an active object.</summary>
     public virtual bool IsActive() => IsActiveAndEnabled;
 

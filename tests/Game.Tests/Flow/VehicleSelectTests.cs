@@ -109,16 +109,73 @@ public sealed class VehicleSelectTests : IDisposable
     }
 
     [Fact]
-    public void The_saved_index_is_shown_and_the_one_on_show_is_saved_when_disabled_even_when_locked()
+    public void Leaving_on_a_locked_vehicle_keeps_the_last_unlocked_choice()
     {
-        UseCatalogue(("Kestrel", false), ("Bulldog", false), ("Vesper", true));
+        UseCatalogue(("Kestrel", false), ("Bulldog", false), ("Vesper", true), ("Mako", false));
         SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 1);
         var (screen, container) = Build();
         Assert.Equal("Bulldog", Shown(container));
-        screen.SelectNextVehicle();                     // the locked Vesper
+        screen.SelectNextVehicle();                     // the locked Vesper: shown, never chosen
+        Assert.Equal(2, screen.Index);
+        Assert.Equal(1, screen.ChosenIndex);
         screen.Enabled = false;
         SettingsStore.UseDirectory(_dir);               // as the next run reads it
-        Assert.Equal(2, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
+        Assert.Equal(1, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
+
+        // Browsing on past the locked one to an unlocked one makes that the choice.
+        screen.Enabled = true;
+        screen.SelectNextVehicle();
+        Assert.Equal(3, screen.ChosenIndex);
+        screen.Enabled = false;
+        SettingsStore.UseDirectory(_dir);
+        Assert.Equal(3, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
+    }
+
+    [Fact]
+    public void A_vehicle_unlocked_on_show_becomes_the_choice()
+    {
+        UseCatalogue(("Kestrel", false), ("Vesper", true));
+        var (screen, _) = Build();
+        screen.SelectNextVehicle();
+        Assert.Equal(0, screen.ChosenIndex);
+        screen.HandleOnOnAdShown(true);
+        Assert.Equal(1, screen.ChosenIndex);
+        screen.Enabled = false;
+        SettingsStore.UseDirectory(_dir);
+        Assert.Equal(1, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
+    }
+
+    [Theory]
+    [InlineData(2, 1)]      // a stored locked vehicle (an older run saved it): the first unlocked one
+    [InlineData(0, 1)]      // the first entry itself is locked
+    [InlineData(9, 1)]      // outside the catalogue
+    [InlineData(4, 1)]      // one past the last entry
+    [InlineData(-3, 1)]
+    [InlineData(3, 3)]      // a valid unlocked choice stays
+    public void A_stored_choice_that_cannot_be_raced_falls_back_to_an_unlocked_vehicle(int stored, int expected)
+    {
+        UseCatalogue(("Vesper", true), ("Kestrel", false), ("Mako", true), ("Bulldog", false));
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, stored);
+        Assert.Equal(expected, VehicleSelectData.Load()!.ChosenIndex());     // what the race builds
+        var (screen, _) = Build();
+        Assert.Equal(expected, screen.Index);
+        Assert.Equal(expected, screen.ChosenIndex);
+    }
+
+    [Fact]
+    public void With_every_vehicle_locked_the_first_is_used_and_with_no_catalogue_the_stored_choice_is_kept()
+    {
+        UseCatalogue(("Vesper", true), ("Mako", true));
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 1);
+        Assert.Equal(0, VehicleSelectData.Load()!.ChosenIndex());
+
+        _catalogue!._vehicles.Clear();                  // a catalogue that failed to load has nothing to show
+        SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 3);
+        SettingsStore.Save();
+        var (screen, _) = Build();
+        screen.Enabled = false;
+        SettingsStore.UseDirectory(_dir);
+        Assert.Equal(3, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class TrackSceneBuilderTests : IDisposable
     public void A_track_scene_holds_the_race_its_cars_and_everything_they_drive_on()
     {
         SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 2);
+        SettingsStore.SetInt(VehicleData.UnlockKeyPrefix + "Vesper", 1);     // a locked vehicle is never raced
         TrackScene? hooked = null;
         TrackSceneBuilder.SceneHook = s => hooked = s;
         _host.LoadScenes(BuildList.Scenes, 1);

@@ -96,6 +96,7 @@ public sealed class VehicleCatalogueTests : IDisposable
     public void Without_a_matching_child_every_model_is_hidden_and_one_copy_added_at_the_origin()
     {
         SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, 3);
+        SettingsStore.SetInt(VehicleData.UnlockKeyPrefix + "Mako", 1);     // only an unlocked vehicle is raced
         var (container, visuals) = Car(false, ("Kestrel", true), ("Bulldog", true));
         _host.Step();
 

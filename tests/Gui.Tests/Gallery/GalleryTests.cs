@@ -48,11 +48,14 @@ public class GalleryTests
 
             // The in-game menu opens from its button and closes on a click elsewhere.
             var menu = SceneObject.Find("In-game Menu")!.GetComponent<Tarvello.Gui.Runtime.Utils.BaseInGameMenu>()!;
+            var menuStatus = menu.Transform.Parent!.Find("Status")!.SceneObject.GetComponent<Text>()!;
             Click(host, new Vector2(410, 720 - 489));
             host.Step();
             Assert.True(menu.IsShowing);
+            Assert.Equal("Menu open", menuStatus.Value);
             Click(host, new Vector2(640, 720 - 40));
             Assert.False(menu.IsShowing);
+            Assert.Equal("Menu closed", menuStatus.Value);      // closed by itself, not by its button
             Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         }
         finally

@@ -94,6 +94,32 @@ public class InputWidgetTests
         Assert.Equal(3, rig.Changes.Count);
     }
 
+    [Fact]
+    public void An_animation_that_hides_the_on_graphic_of_a_switch_that_is_on_is_undone_and_the_state_announced()
+    {
+        using var rig = new SwitchRig(SwitchTransition.None);
+        rig.Switch.isOn = true;
+        // An animated transition look that (wrongly) writes the on-graphic's opacity to 0.
+        var controller = new AnimatorController("Switch");
+        controller.DefaultState = controller.AddState("Normal", new AnimationClip("normal") { Length = 1f, Loop = true }
+            .AddCurve("On", "Image", "CanvasRendererColor.a", AnimationCurve.Constant(0f, 1f, 0f)));
+        var animator = rig.Switch.SceneObject.AddComponent<Animator>();
+        animator.Controller = controller;
+        rig.F.Host.Step();
+
+        Assert.True(rig.Switch.isOn);
+        Assert.Equal(1f, rig.On.GetAlpha());
+        Assert.Equal(0f, rig.Off.GetAlpha());
+        Assert.Equal(new[] { true, true }, rig.Changes.Take(2));
+
+        // While the animation leaves what the state shows alone, nothing is announced.
+        rig.Switch.isOn = false;
+        int changes = rig.Changes.Count;
+        rig.F.Host.StepFrames(3);
+        Assert.Equal(changes, rig.Changes.Count);
+        Assert.False(rig.Switch.isOn);
+    }
+
     private sealed class JoystickRig : IDisposable
     {
         public readonly GuiFixture F = new();
@@ -101,9 +127,10 @@ public class InputWidgetTests
         public readonly RectTransform Handle;
         public readonly List<Vector2> Values = new();
 
-        public JoystickRig(Vector2? min = null)
+        public JoystickRig(Vector2? min = null, Vector2? pivot = null)
         {
             var rt = F.Element("Joystick", null, Vector2.Zero, new Vector2(200, 200));
+            if (pivot is { } p) rt.Pivot = p;
             F.Image<Image>(rt);
             Handle = F.Element("Handle", rt, Vector2.Zero, new Vector2(60, 60));
             Stick = rt.SceneObject.AddComponent<Joystick>();
@@ -136,6 +163,38 @@ public class InputWidgetTests
         rig.F.Host.StepFrames(5);
         Assert.Equal(last, rig.Stick.CurrentValue);
         Assert.Equal(raised, rig.Values.Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]        // top-left, as a layout that places from the corner gives it
+    [InlineData(1f, 0f)]
+    [InlineData(0.25f, 0.8f)]
+    public void A_joystick_measures_from_its_centre_whatever_its_pivot(float pivotX, float pivotY)
+    {
+        using var rig = new JoystickRig(pivot: new Vector2(pivotX, pivotY));
+        // The element's pivot sits at the screen centre, so its middle is offset by the pivot.
+        var middle = Centre + new Vector2((0.5f - pivotX) * 200, (0.5f - pivotY) * 200);
+        var rect = ((RectTransform)rig.Stick.Transform).Rect;
+
+        rig.F.Pointer(middle, true);
+        Assert.Equal(0f, rig.Stick.CurrentValue.Length(), 4);
+        Assert.Equal(rect.Center.X, rig.Handle.LocalPosition.X, 3);
+        Assert.Equal(rect.Center.Y, rig.Handle.LocalPosition.Y, 3);
+
+        rig.F.Pointer(middle + new Vector2(50, 0), true);
+        Assert.Equal(0.5f, rig.Stick.CurrentValue.X, 4);
+        Assert.Equal(0f, rig.Stick.CurrentValue.Y, 4);
+
+        // A diagonal drag far out keeps the handle on the ring, not outside it.
+        rig.F.Pointer(middle + new Vector2(300, -300), true);
+        var offset = new Vector2(rig.Handle.LocalPosition.X, rig.Handle.LocalPosition.Y) - rect.Center;
+        Assert.Equal(100f, offset.Length(), 2);
+        Assert.True(offset.X > 0 && offset.Y < 0);
+        Assert.Equal(-rig.Stick.CurrentValue.X, rig.Stick.CurrentValue.Y, 4);
+
+        rig.Stick.CurrentValue = Vector2.Zero;
+        Assert.Equal(rect.Center.X, rig.Handle.LocalPosition.X, 3);
+        Assert.Equal(rect.Center.Y, rig.Handle.LocalPosition.Y, 3);
     }
 
     [Fact]
@@ -200,6 +259,8 @@ public class InputWidgetTests
         var menu = rt.SceneObject.AddComponent<TestMenu>();
         menu.CanvasGroup = group;
         menu.CheckListRectTransforms = new[] { rt };
+        var toggles = new List<bool>();
+        menu.OnToggled.AddListener(toggles.Add);
         f.Host.Step();
 
         // Opened by a click outside (as a button opens it, on release): that input does not close it.
@@ -221,6 +282,7 @@ public class InputWidgetTests
         f.Pointer(new Vector2(50, 50), false);
         Assert.False(menu.IsShowing);
         Assert.False(menu.IsCheckingForInput);
+        Assert.Equal(new[] { true, false }, toggles);        // closing itself is announced like a toggle
     }
 
     [Theory]

@@ -238,9 +238,9 @@ public class EventSystem : UIBehaviour
         p.PressPosition = p.Position;
         p.PointerPressRaycast = p.PointerCurrentRaycast;
 
-        // Pressing anything that cannot be selected clears the selection.
-        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
-        if (!ReferenceEquals(selectHandler, CurrentSelectedObject)) SetSelectedObject(null, p);
+        // The selection moves only when what was pressed takes it (an interactable selectable selects
+        // itself on pointer down). A press on empty space or on something that cannot be selected leaves
+        // it where it was, so the keyboard and the controller keep working after a stray click.
 
         p.Reset();
         var newPressed = ExecuteEvents.ExecuteHierarchy(over, p, ExecuteEvents.PointerDownHandler);
