@@ -155,10 +155,10 @@ public static class InGameUiBuilder
 
         // Countdown
         var countdown = UiKit.Label("Countdown", t, string.Empty, 150, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0));
-        UiKit.Place(countdown.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 220));
+        UiKit.Place(countdown.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(400, 180));
         // A soft drop shadow keeps the digits readable over a bright sky or a light car.
         var shadow = UiKit.Label("Shadow", countdown.Transform, string.Empty, 150, TextAnchor.MiddleCenter, new Color(0, 0, 0, 0));
-        UiKit.Place(shadow.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(5, -6), new Vector2(480, 220));
+        UiKit.Place(shadow.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(5, -6), new Vector2(400, 180));
         shadow.Transform.SetAsFirstSibling();
 
         hud.CurrentPositionText = position;

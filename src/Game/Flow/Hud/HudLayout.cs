@@ -29,6 +29,10 @@ public static class HudLayout
     public const float NitroWidth = 290f;
     public const float ClusterHeight = 72f;
 
+    public const float NitroMinWidth = 180f;
+    /// <summary>Right end of the steering buttons from the left edge (and of the pedals from the right).</summary>
+    public const float SteeringWidth = 268f;
+
     public const float MapMaxWidth = 280f;
     public const float MapMaxHeight = 220f;
     public const float MapMinSide = 90f;
@@ -44,14 +48,30 @@ public static class HudLayout
         return new Vector2(width, height);
     }
 
-    /// <summary>Puts the minimap to the window's size; the other pieces follow their anchors.</summary>
+    /// <summary>The nitro panel's width: the speed and nitro pair stays centred between the steering buttons and the pedals.</summary>
+    public static float NitroPanelWidth(Vector2 canvas)
+    {
+        float room = canvas.X - 2f * (SteeringWidth + Edge + Gap) - SpeedWidth - Gap;
+        return Math.Clamp(room, NitroMinWidth, NitroWidth);
+    }
+
+    /// <summary>Fits the minimap and the speed and nitro pair to the window's size; the other pieces follow their anchors.</summary>
     public static void Arrange(RaceHud hud, Vector2 canvas)
     {
         var panel = hud.MapPanel;
-        if (panel is null) return;
-        float aspect = hud.Map?.Map?.Aspect ?? 1f;
-        var size = MapSize(canvas, aspect);
-        panel.SizeDelta = size;
-        panel.AnchoredPosition = new Vector2(Edge, -(ButtonRowBottom + Gap));
+        if (panel is not null)
+        {
+            float aspect = hud.Map?.Map?.Aspect ?? 1f;
+            panel.SizeDelta = MapSize(canvas, aspect);
+            panel.AnchoredPosition = new Vector2(Edge, -(ButtonRowBottom + Gap));
+        }
+        if (hud.SpeedPanel is not null && hud.NitroPanel is not null)
+        {
+            float nitro = NitroPanelWidth(canvas);
+            float left = -(SpeedWidth + Gap + nitro) * 0.5f;
+            hud.SpeedPanel.AnchoredPosition = new Vector2(left, Edge);
+            hud.NitroPanel.AnchoredPosition = new Vector2(left + SpeedWidth + Gap, Edge);
+            hud.NitroPanel.SizeDelta = new Vector2(nitro, ClusterHeight);
+        }
     }
 }

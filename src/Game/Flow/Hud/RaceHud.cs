@@ -60,6 +60,8 @@ public sealed class RaceHud : Behaviour
     public SceneObject? MessageRoot { get; set; }
     public MinimapGraphic? Map { get; set; }
     public RectTransform? MapPanel { get; set; }
+    public RectTransform? SpeedPanel { get; set; }
+    public RectTransform? NitroPanel { get; set; }
     public RectTransform[] Dots { get; set; } = Array.Empty<RectTransform>();
     public Image[] DotImages { get; set; } = Array.Empty<Image>();
 
@@ -76,6 +78,8 @@ public sealed class RaceHud : Behaviour
     public string? CurrentMessage => _messages.Current;
 
     public RaceMessages Messages => _messages;
+
+    public WrongWayWatch WrongWayWatch => _wrongWay;
 
     /// <summary>Cars not knocked out.</summary>
     public int CarsInRace

@@ -64,7 +64,7 @@ public static class RaceHudBuilder
     {
         float half = HudLayout.Gap * 0.5f;
         var speed = UiKit.Panel("Speed Panel", t, UiKit.PanelColor);
-        Anchor(speed.SceneObject, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-half, HudLayout.Edge), new Vector2(HudLayout.SpeedWidth, HudLayout.ClusterHeight));
+        live.SpeedPanel = Anchor(speed.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(-half - HudLayout.SpeedWidth, HudLayout.Edge), new Vector2(HudLayout.SpeedWidth, HudLayout.ClusterHeight));
         var number = UiKit.Label("Speed", speed.Transform, "0", 50, TextAnchor.MiddleRight, UiKit.TextColor);
         UiKit.Place(number.SceneObject, new Vector2(0, 0.5f), new Vector2(10, 2), new Vector2(104, 60));
         var unit = UiKit.Label("Speed Unit", speed.Transform, "km/h", 18, TextAnchor.LowerLeft, UiKit.Muted);
@@ -72,11 +72,17 @@ public static class RaceHudBuilder
         live.SpeedText = number;
 
         var nitro = UiKit.Panel("Nitro Panel", t, UiKit.PanelColor);
-        Anchor(nitro.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(half, HudLayout.Edge), new Vector2(HudLayout.NitroWidth, HudLayout.ClusterHeight));
+        live.NitroPanel = Anchor(nitro.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(half, HudLayout.Edge), new Vector2(HudLayout.NitroWidth, HudLayout.ClusterHeight));
         var label = UiKit.Label("Nitro Label", nitro.Transform, "NITRO", 18, TextAnchor.MiddleLeft, UiKit.Nitro);
         UiKit.Place(label.SceneObject, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(70, 30));
         var track = UiKit.Panel("Nitro Track", nitro.Transform, new Color(1, 1, 1, 0.12f));
-        UiKit.Place(track.SceneObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(184, 22));
+        // The bar takes what the label leaves, so a narrower panel keeps label and bar apart.
+        var trackRect = (RectTransform)track.Transform;
+        trackRect.AnchorMin = new Vector2(0, 0.5f);
+        trackRect.AnchorMax = new Vector2(1, 0.5f);
+        trackRect.Pivot = new Vector2(0.5f, 0.5f);
+        trackRect.OffsetMin = new Vector2(90, -11);
+        trackRect.OffsetMax = new Vector2(-16, 11);
         var fill = UiKit.Panel("Nitro Fill", track.Transform, UiKit.Nitro, rounded: false);
         UiKit.Stretch(fill.SceneObject, 3);
         fill.Type = Image.ImageType.Filled;

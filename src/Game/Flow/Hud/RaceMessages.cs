@@ -72,7 +72,18 @@ public sealed class RaceMessages
             if (drop < 0) drop = 1;
             RemoveAt(drop);
         }
-        _queue[_count++] = new Entry { Text = text, Color = color, Seconds = seconds, Kind = kind };
+        var entry = new Entry { Text = text, Color = color, Seconds = seconds, Kind = kind };
+        if (_count > 0 && kind > _queue[0].Kind)
+        {
+            // More important than the message on screen: it shows at once, and the interrupted one
+            // gets its full time again afterwards.
+            for (int i = _count; i > 0; i--) _queue[i] = _queue[i - 1];
+            _queue[0] = entry;
+            _count++;
+            _shownFor = 0f;
+            return;
+        }
+        _queue[_count++] = entry;
     }
 
     /// <summary>Advances the shown message's time; "WRONG WAY" holds the queue still.</summary>
