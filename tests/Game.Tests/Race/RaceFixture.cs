@@ -19,13 +19,13 @@ internal sealed class RaceFixture : IDisposable
     private readonly string _settingsDir;
 
     public RaceFixture(int cars = 1, RaceData.RaceType type = RaceData.RaceType.Race, int laps = 3, float allowance = 60f, int playerIndex = 0,
-        Action<SceneObject, int>? decorateCar = null, Action? addScenery = null)
+        Action<SceneObject, int>? decorateCar = null, Action? addScenery = null, int width = 1280, int height = 720)
     {
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         _settingsDir = Path.Combine(Path.GetTempPath(), "race-tests-" + Guid.NewGuid().ToString("N"));
         SettingsStore.UseDirectory(_settingsDir);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         Host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
 
         Host.Engine.Batch(() =>

@@ -64,6 +64,7 @@ public static class InGameUiBuilder
         var cover = Screen<TransitionScreen>(root, "Transition Screen", visible: false);
 
         BuildHud(hud, manager, touch, pause, parts);
+        RaceHudBuilder.Build(hud, race);
         BuildTouch(touch, parts);
         BuildReady(ready, manager, race, trackName, parts);
         BuildPause(pause, manager, hud, parts);
@@ -156,25 +157,12 @@ public static class InGameUiBuilder
         camera.OnClick.AddAuthored(manager.SwitchCamera);
         music.OnClick.AddAuthored(manager.ToggleMusic);
 
-        // Nitro gauge
-        var nitro = UiKit.Panel("Nitro Panel", t, UiKit.PanelColor);
-        UiKit.Place(nitro.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(380, 50));
-        var nitroLabel = UiKit.Label("Nitro Label", nitro.Transform, "NITRO", 18, TextAnchor.MiddleLeft, UiKit.Nitro);
-        UiKit.Place(nitroLabel.SceneObject, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(80, 30));
-        var track = UiKit.Panel("Nitro Track", nitro.Transform, new Color(1, 1, 1, 0.12f));
-        UiKit.Place(track.SceneObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(262, 20));
-        var fill = UiKit.Panel("Nitro Fill", track.Transform, UiKit.Nitro, rounded: false);
-        UiKit.Stretch(fill.SceneObject, 3);
-        fill.Type = Image.ImageType.Filled;
-        fill.FillMethod = Image.FillMethodKind.Horizontal;
-        fill.FillAmount = 0f;
-
         // Countdown
         var countdown = UiKit.Label("Countdown", t, string.Empty, 150, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0));
-        UiKit.Place(countdown.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(480, 220));
+        UiKit.Place(countdown.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(400, 180));
         // A soft drop shadow keeps the digits readable over a bright sky or a light car.
         var shadow = UiKit.Label("Shadow", countdown.Transform, string.Empty, 150, TextAnchor.MiddleCenter, new Color(0, 0, 0, 0));
-        UiKit.Place(shadow.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(5, -6), new Vector2(480, 220));
+        UiKit.Place(shadow.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(5, -6), new Vector2(400, 180));
         shadow.Transform.SetAsFirstSibling();
 
         hud.CurrentPositionText = position;
@@ -184,7 +172,6 @@ public static class InGameUiBuilder
         hud.CurrentTimeText = current;
         hud.LapTimeText = lapTime;
         hud.BestTimeText = best;
-        hud.NitroImage = fill;
         hud.MusicImage = musicLight;
         hud.TouchInputScreen = touch;
         hud.PauseScreen = pause;
