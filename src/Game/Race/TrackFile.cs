@@ -216,7 +216,7 @@ public static class TrackFile
             return $"scenery.kind '{t.scenery.kind}' is unknown (use {string.Join(", ", TrackLayout.SceneryKinds)})";
         if (!float.IsFinite(t.scenery.density) || t.scenery.density < 0f || t.scenery.density > 4f) return "scenery.density must be between 0 and 4";
 
-        var layout = TrackLayout.Build(t);
+        var layout = TrackLayout.BuildShape(t);
         if (layout.Length > MaxLapLength) return LapTooLong(layout.Length);
         return ValidateShape(layout);
     }
