@@ -115,7 +115,10 @@ public static class TrackFile
         {
             var path = Path.Combine(Folder, fileName);
             if (new FileInfo(path).Length > MaxFileBytes) return null;
-            var reader = new Utf8JsonReader(File.ReadAllBytes(path), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            // Editors may start the file with a byte order mark, which the full read skips too.
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {

@@ -242,6 +242,7 @@ public sealed class TrackLimitsTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[0]), "{ \"name\": \"Half Done\", \"cars\": 0 }");
         File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[1]), "{ \"laps\": 3, // no name yet\n \"Name\": \"Late Name\" }");
         File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[2]), "{ \"name\": ");
+        File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[4]), "{ \"name\": \"Marked\" }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         TrackFile.Folder = _dir;
         var sink = new CapturingSink();
         Log.AddSink(sink);
@@ -252,6 +253,7 @@ public sealed class TrackLimitsTests : IDisposable
             Assert.Equal("Late Name", scenes[1].Name);
             Assert.Equal(Path.GetFileNameWithoutExtension(TrackSceneBuilder.TrackFiles[2]), scenes[2].Name);
             Assert.Equal(Path.GetFileNameWithoutExtension(TrackSceneBuilder.TrackFiles[3]), scenes[3].Name);
+            Assert.Equal("Marked", scenes[4].Name);
             Assert.False(sink.Contains(LogLevel.Error, "Track '"));
 
             RaceAutoStarter.AutoStart = false;
