@@ -105,12 +105,11 @@ public sealed class TrackLimitsTests : IDisposable
     public static IEnumerable<object[]> OverTheLimits()
     {
         yield return new object[] { "a name too long", (Action<TrackDefinition>)(t => t.name = new string('n', TrackFile.MaxNameLength + 1)), "\"name\" is 49 characters long; at most 48" };
-        yield return new object[] { "too many points", (Action<TrackDefinition>)(t => t.controlPoints = Enumerable.Range(0, TrackFile.MaxControlPoints + 1)
-            .Select(k => new[] { 2500f * MathF.Sin(MathF.Tau * k / (TrackFile.MaxControlPoints + 1)), 2500f * MathF.Cos(MathF.Tau * k / (TrackFile.MaxControlPoints + 1)) }).ToArray()),
+        yield return new object[] { "too many points", (Action<TrackDefinition>)(t => t.controlPoints = Circle(TrackFile.MaxControlPoints + 1, 2500f)),
             "\"controlPoints\" holds 2001 points; at most 2000" };
         yield return new object[] { "a lap too long", (Action<TrackDefinition>)(t => t.controlPoints = new[]
             { new[] { -2900f, -2900f }, new[] { 2900f, -2900f }, new[] { 2900f, -2000f }, new[] { -2900f, -1000f }, new[] { -2900f, 0f }, new[] { 2900f, 0f }, new[] { 2900f, 2900f }, new[] { -2900f, 2900f } }),
-            "km long; at most 25 km" };
+            "the lap is 33.9 km long; at most 25 km" };
         yield return new object[] { "too many pickups", (Action<TrackDefinition>)(t => t.pickups = Enumerable.Range(0, TrackFile.MaxPickups + 1).Select(_ => new PickupDefinition { at = 0.5f }).ToArray()),
             "\"pickups\" holds 201 pickups; at most 200" };
         yield return new object[] { "an unknown pickup", (Action<TrackDefinition>)(t => t.pickups[0].type = (Powerups.powerupType)7), "pickups[0].type is unknown" };
@@ -127,6 +126,21 @@ public sealed class TrackLimitsTests : IDisposable
         change(t);
         var error = TrackFile.Validate(t);
         Assert.True(error is not null && error.Contains(fault, StringComparison.Ordinal), $"{what}: {error ?? "accepted"}");
+    }
+
+    private static float[][] Circle(int points, float radius) => Enumerable.Range(0, points)
+        .Select(k => new[] { radius * MathF.Sin(MathF.Tau * k / points), radius * MathF.Cos(MathF.Tau * k / points) }).ToArray();
+
+    [Fact]
+    public void A_track_right_at_each_limit_is_accepted()
+    {
+        var t = Small();
+        t.name = new string('n', TrackFile.MaxNameLength);
+        t.controlPoints = Circle(TrackFile.MaxControlPoints, 2500f);
+        t.pickups = Enumerable.Range(0, TrackFile.MaxPickups).Select(i => new PickupDefinition { at = i / (float)TrackFile.MaxPickups }).ToArray();
+        t.opponentVehicles = Enumerable.Range(0, TrackFile.MaxCars).Select(i => i % VehicleModels.Designs.Length).ToArray();
+        t.opponentVehicles[^1] = VehicleModels.Designs.Length - 1;
+        Assert.Null(TrackFile.Validate(t));
     }
 
     [Fact]
@@ -182,13 +196,16 @@ public sealed class TrackLimitsTests : IDisposable
     [Fact]
     public void The_grid_search_for_a_crossing_finds_the_pair_every_pair_compared_finds()
     {
-        foreach (var lobes in new[] { 2, 3 })
+        // A figure of eight and a three-leaf knot, each somewhere away from the origin and turned: the
+        // road crosses itself where the grid cells are not the ones round the origin.
+        foreach (var (lobes, x, z, turn) in new[] { (2, 0f, 0f, 0f), (2, 517.3f, -211.7f, 0.65f), (3, -1234.5f, 876.5f, 2.1f), (3, 1900f, 1700f, -0.4f) })
         {
             var t = Small();
-            // A figure of eight (and a three-leaf knot): the road crosses itself in the middle.
+            float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
             t.controlPoints = Enumerable.Range(0, 36)
                 .Select(k => MathF.Tau * k / 36)
-                .Select(a => new[] { 300f * MathF.Sin(a), 260f * MathF.Sin(lobes * a) * 0.5f * lobes / 2f })
+                .Select(a => (u: 300f * MathF.Sin(a), v: 260f * MathF.Sin(lobes * a) * 0.5f * lobes / 2f))
+                .Select(p => new[] { x + p.u * cos - p.v * sin, z + p.u * sin + p.v * cos })
                 .ToArray();
             var layout = TrackLayout.Build(t);
             var found = TrackFile.FindCrossing(layout);
@@ -240,7 +257,8 @@ public sealed class TrackLimitsTests : IDisposable
         // A file whose name reads but that breaks a rule: its scene is listed under that name, and
         // only building the scene checks it (and races the fallback, saying why).
         File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[0]), "{ \"name\": \"Half Done\", \"cars\": 0 }");
-        File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[1]), "{ \"laps\": 3, // no name yet\n \"Name\": \"Late Name\" }");
+        File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[1]),
+            "{ \"laps\": 3, \"scenery\": { \"name\": \"Inner\" }, \"pickups\": [{ \"name\": \"Inner\" }], // no name yet\n \"Name\": \"Late Name\" }");
         File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[2]), "{ \"name\": ");
         File.WriteAllText(Path.Combine(_dir, TrackSceneBuilder.TrackFiles[4]), "{ \"name\": \"Marked\" }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         TrackFile.Folder = _dir;

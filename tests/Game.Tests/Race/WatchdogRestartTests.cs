@@ -61,6 +61,7 @@ public class WatchdogRestartTests
 
     [Theory]
     [InlineData(6f)]   // rocking back and forth: plenty of driving, no progress
+    [InlineData(3f)]   // driving too little by the time allowed: once it has driven enough
     [InlineData(0.8f)] // creeping: too little driving, so the longer time applies
     public void A_car_put_back_that_still_makes_no_progress_is_put_back_again_once_its_chance_is_spent(float speed)
     {
@@ -68,8 +69,8 @@ public class WatchdogRestartTests
         var watchdog = PutBackOnce(f);
         float way = 20f;
         float allowed = watchdog.maxTimeWithoutProgress + way / ProgressWatchdog.RestartSpeed;
-        bool drivesEnough = speed * allowed >= way * ProgressWatchdog.RestartDistanceFactor + ProgressWatchdog.RestartDistanceMargin;
-        float due = drivesEnough ? allowed : 2f * allowed;
+        float driving = way * ProgressWatchdog.RestartDistanceFactor + ProgressWatchdog.RestartDistanceMargin;
+        float due = MathF.Min(MathF.Max(allowed, driving / speed), 2f * allowed);
 
         // Back and forth over the first two metres past waypoint 2, never reaching waypoint 3.
         float elapsed = 0f, t = 2f, dir = 1f;
