@@ -166,6 +166,7 @@ public static class CarFactory
             watchdog.progress = progress;
             watchdog.body = body;
             watchdog.driver = driver;
+            watchdog.respawner = respawn;
             watchdog.maxSideways = MathF.Max(0f, roadHalfWidth - 2f);
         }
 

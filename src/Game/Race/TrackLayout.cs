@@ -107,6 +107,18 @@ public sealed class TrackLayout
         return layout;
     }
 
+    /// <summary>
+    /// Only what the checks of a track file look at: the centre line, the waypoints and the grid
+    /// (no edges, kerbs or scenery), so checking a track costs little.
+    /// </summary>
+    internal static TrackLayout BuildShape(TrackDefinition definition)
+    {
+        var layout = new TrackLayout(definition);
+        layout.BuildCentreLine();
+        layout.BuildMarkers();
+        return layout;
+    }
+
     /// <summary>Index of the sample nearest to <paramref name="distance"/> metres along the lap (wraps).</summary>
     public int SampleAt(float distance)
     {

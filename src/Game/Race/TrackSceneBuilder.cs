@@ -45,9 +45,9 @@ public static class TrackSceneBuilder
         var list = new List<SceneDefinition>(TrackFiles.Length);
         foreach (var file in TrackFiles)
         {
-            string name = Path.GetFileNameWithoutExtension(file);
-            try { name = TrackFile.Load(file).name; }
-            catch (TrackFormatException) { /* reported again, with the fallback, when the scene is built */ }
+            // Only the name is read here: the whole track is checked when its scene is built, so a
+            // broken or enormous file costs nothing on the way to the front end.
+            string name = TrackFile.ReadName(file) ?? Path.GetFileNameWithoutExtension(file);
             var f = file;
             list.Add(new SceneDefinition(name, _ => Build(f)));
         }
@@ -55,7 +55,39 @@ public static class TrackSceneBuilder
     }
 
     /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
-    public static TrackScene Build(string fileName) => Build(QuickRace.Apply(TrackFile.LoadOrFallback(fileName)));
+    public static TrackScene Build(string fileName)
+    {
+        TrackDefinition track;
+        try
+        {
+            track = TrackFile.Load(fileName);
+        }
+        catch (TrackFormatException ex)
+        {
+            Platform.Log.Log.ErrorFormat("{0}. Racing the built-in fallback track instead.", ex.Message);
+            return Build(QuickRace.Apply(TrackFile.Fallback()));
+        }
+        try
+        {
+            return Build(QuickRace.Apply(track));
+        }
+        catch (Exception ex)
+        {
+            // A track the checks let through must never leave an empty scene behind: clear what was
+            // built and race the fallback, whose pause menu leads back to the front end.
+            Platform.Log.Log.ErrorFormat("Track '{0}' could not be built ({1}: {2}). Racing the built-in fallback track instead.", fileName, ex.GetType().Name, ex.Message);
+            ClearScene();
+            return Build(QuickRace.Apply(TrackFile.Fallback()));
+        }
+    }
+
+    private static void ClearScene()
+    {
+        Current = null;
+        var roots = new List<SceneObject>();
+        SceneManager.GetActiveScene().GetRootObjects(roots);
+        foreach (var root in roots) EngineObject.DestroyImmediate(root);
+    }
 
     public static TrackScene Build(TrackDefinition track)
     {
@@ -84,10 +116,7 @@ public static class TrackSceneBuilder
             if (isPlayer) design = playerDesign;
             else
             {
-                int choice = track.opponentVehicles.Length > 0 ? track.opponentVehicles[opponent % track.opponentVehicles.Length] : opponent + 1;
-                design = VehicleModels.Designs[choice % VehicleModels.Designs.Length];
-                // Nobody races a twin of the player's car, so the player's car is always the one of its kind.
-                if (design == playerDesign && track.playerIndex >= 0) design = VehicleModels.Designs[(choice + 1) % VehicleModels.Designs.Length];
+                design = OpponentDesign(track, opponent, track.playerIndex >= 0 ? playerDesign : null);
                 opponent++;
             }
             var name = isPlayer ? "Player Car" : $"Car {i + 1} ({design.Name})";
@@ -132,6 +161,22 @@ public static class TrackSceneBuilder
         if (SceneHook is { } hook) hook(scene);
         else if (RaceAutoStarter.AutoStart) new SceneObject("Race Starter").AddComponent<RaceAutoStarter>().race = race;
         return scene;
+    }
+
+    /// <summary>
+    /// The vehicle of the <paramref name="opponent"/>-th computer car: the track's list in turn (any
+    /// index wraps round the catalogue), else the catalogue in order. Nobody races a twin of the
+    /// player's car, so the player's car is always the one of its kind.
+    /// </summary>
+    internal static VehicleDesign OpponentDesign(TrackDefinition track, int opponent, VehicleDesign? playerDesign)
+    {
+        var designs = VehicleModels.Designs;
+        var list = track.opponentVehicles;
+        // Reduced before anything is added to it, so no index, however large, can overflow.
+        long choice = list is { Length: > 0 } ? list[(int)((uint)opponent % (uint)list.Length)] : opponent + 1L;
+        int at = (int)(((choice % designs.Length) + designs.Length) % designs.Length);
+        if (designs[at] == playerDesign) at = (at + 1) % designs.Length;
+        return designs[at];
     }
 
     private static void ApplyCarCountOverride(TrackDefinition track)

@@ -298,33 +298,75 @@ public sealed class MeshBuilder
     {
         if (left.Length != right.Length) throw new ArgumentException("Both edges of a strip need the same number of points.");
         if (left.Length < 2) throw new ArgumentException("A strip needs at least two points along it.");
-        BeginPart();
         int n = left.Length;
-        int start = _positions.Count;
-        float v = 0;
-        for (int i = 0; i < n; i++)
+        if (2 * n <= Mesh.MaxVertices)
         {
-            int prev = i > 0 ? i - 1 : (closed ? n - 1 : 0);
-            int next = i < n - 1 ? i + 1 : (closed ? 0 : n - 1);
-            var along = (left[next] + right[next]) - (left[prev] + right[prev]);
-            var across = right[i] - left[i];
-            var normal = Vector3.Cross(along, across);
-            normal = normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : Vector3.UnitY;
-            if (i > 0) v += Vector3.Distance((left[i] + right[i]) * 0.5f, (left[i - 1] + right[i - 1]) * 0.5f);
-            Vertex(left[i], normal, color, new Vector2(0, v));
-            Vertex(right[i], normal, color, new Vector2(1, v));
+            BeginPart();
+            int start = _positions.Count;
+            float v = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var normal = StripNormal(left, right, i, closed);
+                if (i > 0) v += StripStep(left, right, i - 1, i);
+                Vertex(left[i], normal, color, new Vector2(0, v));
+                Vertex(right[i], normal, color, new Vector2(1, v));
+            }
+            int segments = closed ? n : n - 1;
+            for (int i = 0; i < segments; i++)
+            {
+                int l0 = start + 2 * i, r0 = l0 + 1;
+                int j = (i + 1) % n;
+                int l1 = start + 2 * j, r1 = l1 + 1;
+                Triangle(l0, l1, r1);
+                Triangle(l0, r1, r0);
+            }
+            EndPart();
+            return;
         }
-        int segments = closed ? n : n - 1;
-        for (int i = 0; i < segments; i++)
+
+        // Longer than one mesh's 16-bit indices reach (a road round a long lap): pieces that each repeat
+        // the last pair of the piece before, so the ribbon stays whole, shading and texture included.
+        const int perPiece = Mesh.MaxVertices / 2;
+        int total = closed ? n + 1 : n;
+        int first = 0;
+        float along = 0;
+        while (first < total - 1)
         {
-            int l0 = start + 2 * i, r0 = l0 + 1;
-            int j = (i + 1) % n;
-            int l1 = start + 2 * j, r1 = l1 + 1;
-            Triangle(l0, l1, r1);
-            Triangle(l0, r1, r0);
+            int last = Math.Min(total - 1, first + perPiece - 1);
+            BeginPart();
+            int start = _positions.Count;
+            for (int k = first; k <= last; k++)
+            {
+                int i = k % n;
+                if (k > first) along += StripStep(left, right, (k - 1) % n, i);
+                var normal = StripNormal(left, right, i, closed);
+                Vertex(left[i], normal, color, new Vector2(0, along));
+                Vertex(right[i], normal, color, new Vector2(1, along));
+            }
+            for (int k = 0; k < last - first; k++)
+            {
+                int l0 = start + 2 * k, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
+                Triangle(l0, l1, r1);
+                Triangle(l0, r1, r0);
+            }
+            EndPart();
+            first = last;
         }
-        EndPart();
     }
+
+    private static Vector3 StripNormal(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, int i, bool closed)
+    {
+        int n = left.Length;
+        int prev = i > 0 ? i - 1 : (closed ? n - 1 : 0);
+        int next = i < n - 1 ? i + 1 : (closed ? 0 : n - 1);
+        var along = (left[next] + right[next]) - (left[prev] + right[prev]);
+        var across = right[i] - left[i];
+        var normal = Vector3.Cross(along, across);
+        return normal.LengthSquared() > 1e-20f ? Vector3.Normalize(normal) : Vector3.UnitY;
+    }
+
+    private static float StripStep(ReadOnlySpan<Vector3> left, ReadOnlySpan<Vector3> right, int a, int b) =>
+        Vector3.Distance((left[b] + right[b]) * 0.5f, (left[a] + right[a]) * 0.5f);
 
     /// <summary>
     /// Extrudes a cross-section along a path. Each profile point is (offset to the right, offset up) in the
