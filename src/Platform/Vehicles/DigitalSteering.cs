@@ -11,16 +11,16 @@ public sealed class DigitalSteering
     private float _value;
 
     /// <summary>Steering per second a held key adds at a standstill.</summary>
-    public float TurnInRate { get; set; } = 2.2f;
+    public float TurnInRate { get; set; } = 2f;
 
     /// <summary>Steering per second a held key adds at top speed.</summary>
-    public float TurnInRateAtTopSpeed { get; set; } = 0.9f;
+    public float TurnInRateAtTopSpeed { get; set; } = 0.6f;
 
     /// <summary>Steering per second the wheel comes back towards the centre, released or turned the other way.</summary>
     public float CentreRate { get; set; } = 6f;
 
     /// <summary>Most steering a held key reaches at top speed (1 at a standstill).</summary>
-    public float LimitAtTopSpeed { get; set; } = 0.35f;
+    public float LimitAtTopSpeed { get; set; } = 0.3f;
 
     /// <summary>The steering value, −1 (left) .. 1 (right).</summary>
     public float Value => _value;
@@ -35,7 +35,10 @@ public sealed class DigitalSteering
     public float Update(int direction, float speedShare, float dt)
     {
         if (!(dt > 0f)) return _value;
-        float share = float.IsFinite(speedShare) ? Math.Clamp(speedShare, 0f, 1f) : 0f;
+        float linear = float.IsFinite(speedShare) ? Math.Clamp(speedShare, 0f, 1f) : 0f;
+        // Eased out: the grip a bend allows falls with the square of the speed, so most of the
+        // calming is needed by mid speeds already.
+        float share = linear * (2f - linear);
         float limit = 1f + (LimitAtTopSpeed - 1f) * share;
         float target = Math.Sign(direction) * limit;
         bool centring = target == 0f || MathF.Sign(target) != MathF.Sign(_value) || MathF.Abs(target) < MathF.Abs(_value);
