@@ -99,17 +99,15 @@ public sealed class RespawnGrace : Behaviour
 
     private bool OverlapsAnotherCar()
     {
-        var own = GetComponent<BoxCollider>();
-        if (own == null) return false;
-        var mine = own.Bounds;
         var players = _race != null ? _race.players : null;
         if (players == null) return false;
         for (int i = 0; i < players.Length; i++)
         {
             var p = players[i];
             if (p == null || !p.IsActiveAndEnabled || ReferenceEquals(p.SceneObject, SceneObject)) continue;
-            var box = p.GetComponent<BoxCollider>();
-            if (box != null && box.Enabled && box.Bounds.Intersects(mine)) return true;
+            // Near in height too: a car that landed beside another is clear of it once their footprints are.
+            if (MathF.Abs(p.Transform.Position.Y - Transform.Position.Y) > 3f) continue;
+            if (RespawnPlacement.FootprintGap(Transform, p.Transform) < 0.1f) return true;
         }
         return false;
     }

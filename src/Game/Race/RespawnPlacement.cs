@@ -16,8 +16,11 @@ public static class RespawnPlacement
     /// <summary>Seconds a car may stay tipped over before it is put back.</summary>
     public const float TippedTime = 2f;
 
-    /// <summary>Space kept between the spot chosen and any other car's centre, on the ground, m.</summary>
+    /// <summary>Space kept between the spot chosen and the centre of another car whose size is unknown, m.</summary>
     public const float Clearance = 5.5f;
+
+    /// <summary>Space kept between the car's footprint at the spot chosen and any other car's, across or along the road, m.</summary>
+    public const float Margin = 0.6f;
 
     /// <summary>Metres between the spots tried across the road.</summary>
     public const float SpotSpacing = 3f;
@@ -72,8 +75,8 @@ public static class RespawnPlacement
                 float across = ((k + 1) / 2) * SpotSpacing * (k % 2 == 1 ? 1f : -1f);
                 if (MathF.Abs(across) > reach + 1e-3f) break;
                 var p = wp.Position + wp.Right * across;
-                float gap = NearestOtherCar(car, p, race);
-                if (gap >= Clearance) return (wp, across);
+                float gap = NearestOtherCar(car, p, wp, race);
+                if (gap >= Margin) return (wp, across);
                 if (gap > bestGap)
                 {
                     bestGap = gap;
@@ -85,23 +88,73 @@ public static class RespawnPlacement
         return (best, bestSideways);
     }
 
-    /// <summary>Ground distance from <paramref name="point"/> to the nearest other car of the race still on the track.</summary>
-    private static float NearestOtherCar(Transform car, Vector3 point, RaceData? race)
+    /// <summary>
+    /// How well the spot at <paramref name="point"/>, facing along <paramref name="spot"/>, keeps clear of
+    /// the other cars of the race: the smallest gap, in metres, between the car's footprint there and
+    /// theirs (negative: they would overlap). A car without a box counts as a circle of <see cref="Clearance"/>.
+    /// </summary>
+    private static float NearestOtherCar(Transform car, Vector3 point, Transform spot, RaceData? race)
     {
         float nearest = float.MaxValue;
         var players = race != null ? race.players : null;
         if (players == null) return nearest;
+        var right = Flat(spot.Right);
+        var along = new Vector3(-right.Z, 0f, right.X);
+        var ownHalf = HalfSize(car.SceneObject.GetComponent<BoxCollider>());
         for (int i = 0; i < players.Length; i++)
         {
             var other = players[i];
             if (other == null || !other.IsActiveAndEnabled) continue;
             var t = other.Transform;
             if (ReferenceEquals(t, car) || t.IsChildOf(car)) continue;
-            var d = t.Position - point;
-            d.Y = 0f;
-            nearest = MathF.Min(nearest, d.Length());
+            var box = other.SceneObject.GetComponent<BoxCollider>();
+            float gap = box == null
+                ? Flatten(t.Position - point).Length() - Clearance
+                : FootprintGap(point, right, along, ownHalf, t.Position, Flat(t.Right), Flat(t.Forward), HalfSize(box));
+            nearest = MathF.Min(nearest, gap);
         }
         return nearest;
+    }
+
+    /// <summary>
+    /// Gap in metres between the ground footprints of two cars' boxes where they stand now (negative
+    /// while they overlap), or <see cref="float.MaxValue"/> when either has no box.
+    /// </summary>
+    public static float FootprintGap(Transform a, Transform b)
+    {
+        var boxA = a.SceneObject.GetComponent<BoxCollider>();
+        var boxB = b.SceneObject.GetComponent<BoxCollider>();
+        if (boxA == null || boxB == null) return float.MaxValue;
+        return FootprintGap(a.Position, Flat(a.Right), Flat(a.Forward), HalfSize(boxA), b.Position, Flat(b.Right), Flat(b.Forward), HalfSize(boxB));
+    }
+
+    /// <summary>Separating-axis gap between two rectangles on the ground (half sizes across in X, along in Z).</summary>
+    private static float FootprintGap(Vector3 pa, Vector3 ra, Vector3 fa, Vector3 ha, Vector3 pb, Vector3 rb, Vector3 fb, Vector3 hb)
+    {
+        var d = Flatten(pb - pa);
+        float gap = float.MinValue;
+        gap = MathF.Max(gap, Separation(d, ra, ra, fa, ha, rb, fb, hb));
+        gap = MathF.Max(gap, Separation(d, fa, ra, fa, ha, rb, fb, hb));
+        gap = MathF.Max(gap, Separation(d, rb, ra, fa, ha, rb, fb, hb));
+        gap = MathF.Max(gap, Separation(d, fb, ra, fa, ha, rb, fb, hb));
+        return gap;
+    }
+
+    private static float Separation(Vector3 d, Vector3 axis, Vector3 ra, Vector3 fa, Vector3 ha, Vector3 rb, Vector3 fb, Vector3 hb)
+    {
+        float reachA = MathF.Abs(Vector3.Dot(ra, axis)) * ha.X + MathF.Abs(Vector3.Dot(fa, axis)) * ha.Z;
+        float reachB = MathF.Abs(Vector3.Dot(rb, axis)) * hb.X + MathF.Abs(Vector3.Dot(fb, axis)) * hb.Z;
+        return MathF.Abs(Vector3.Dot(d, axis)) - reachA - reachB;
+    }
+
+    private static Vector3 HalfSize(BoxCollider? box) => box != null ? box.Size * 0.5f : new Vector3(1f, 0.5f, 2.3f);
+
+    private static Vector3 Flatten(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitX;
     }
 
     private static float RoadHalfWidth()
