@@ -96,13 +96,24 @@ public sealed class KeyboardDrivingTests
         d.Host.Input.GamepadPresent = false;
     }
 
-    public static IEnumerable<object[]> Tracks() => Enumerable.Range(1, TrackSceneBuilder.TrackFiles.Length).Select(i => new object[] { i });
+    /// <summary>Every track, with the first car of the catalogue and the fastest one.</summary>
+    public static IEnumerable<object[]> Tracks()
+    {
+        int fastest = 0;
+        for (int i = 1; i < VehicleModels.Designs.Length; i++)
+            if (VehicleModels.Designs[i].MaxSpeed > VehicleModels.Designs[fastest].MaxSpeed) fastest = i;
+        for (int i = 1; i <= TrackSceneBuilder.TrackFiles.Length; i++)
+        {
+            yield return new object[] { i, 0 };
+            yield return new object[] { i, fastest };
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void A_keyboard_driver_laps_every_track_at_racing_speed_without_leaving_the_road(int scene)
+    public void A_keyboard_driver_laps_every_track_at_racing_speed_without_leaving_the_road(int scene, int vehicle)
     {
-        using var d = new TrackDrive(scene);
+        using var d = new TrackDrive(scene, vehicleIndex: vehicle);
         d.ParkOthers();
         var driver = d.Player.Root.AddComponent<TapDriver>();
         driver.Circuit = d.Scene.Circuit;
@@ -123,7 +134,7 @@ public sealed class KeyboardDrivingTests
         }
         float mean = distance / t;
         var settings = d.Player.Controller.Settings;
-        _output.WriteLine($"{d.Scene.Definition.name}: lap {t:0.0} s, mean {mean:0.0} m/s of {settings.MaxSpeed:0} top, {driver.Presses} steering presses, widest {worst:0.0} m (edge {edge:0.0}), respawns {d.Player.PlayerRespawn?.WheelsOffGroundDuration}");
+        _output.WriteLine($"{d.Scene.Definition.name}, {d.Player.Design.Name}: lap {t:0.0} s, mean {mean:0.0} m/s of {settings.MaxSpeed:0} top, {driver.Presses} steering presses, widest {worst:0.0} m (edge {edge:0.0}), respawns {d.Player.PlayerRespawn?.WheelsOffGroundDuration}");
         Assert.True(driver.Travelled(startProgress) >= lap, $"the lap was not finished in {t:0} s");
         Assert.True(worst <= edge, $"left the road: {worst:0.0} m from the centre, the edge is at {edge:0.0} m");
         Assert.True(mean >= 0.5f * settings.MaxSpeed, $"mean speed {mean:0.0} m/s is no racing speed");
@@ -170,9 +181,9 @@ public sealed class KeyboardDrivingTests
             var aim = Circuit.GetRoutePoint(_progress + 6f + MathF.Max(0f, speed) * 0.5f);
             var local = t.InverseTransformPoint(aim.Position);
             float angle = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
-            int want = angle > 1.5f ? 1 : angle < -1.5f ? -1 : 0;
+            int want = angle > 4f ? 1 : angle < -4f ? -1 : 0;
             _heldFor += dt;
-            if (want != _held && (_held == 0 || _heldFor >= 0.1f))
+            if (want != _held && (_held == 0 || _heldFor >= 0.15f))
             {
                 if (want != 0) Presses++;
                 _held = want;
