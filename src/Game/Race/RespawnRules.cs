@@ -18,19 +18,12 @@ internal static class RespawnRules
     }
 
     /// <summary>
-    /// Two metres above the waypoint the car passed last, turned about the vertical from the way the
-    /// waypoint faces (waypoints face back against the driving direction, so the car faces along it).
+    /// Two metres above a free spot beside the waypoint the car passed last, turned about the vertical
+    /// from the way the waypoint faces (waypoints face back against the driving direction, so the car
+    /// faces along it); see <see cref="RespawnPlacement.PutBack"/>.
     /// </summary>
     public static void PlaceAtWaypoint(Transform car, PlayerData? progress, EngineObject context)
-    {
-        var waypoint = progress != null ? progress.PreviousWaypoint : null;
-        if (waypoint == null)
-        {
-            Platform.Log.Log.Warning("The car cannot be put back: it has no race progress or no last waypoint.", context);
-            return;
-        }
-        PlaceAt(car, waypoint, 0f);
-    }
+        => RespawnPlacement.PutBack(car, progress, context);
 
     /// <summary>As <see cref="PlaceAtWaypoint"/> at a given waypoint, <paramref name="sideways"/> metres across the road.</summary>
     public static void PlaceAt(Transform car, Transform waypoint, float sideways)

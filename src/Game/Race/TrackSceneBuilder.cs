@@ -229,6 +229,7 @@ public static class TrackSceneBuilder
         var ground = groundCollider.AddComponent<MeshCollider>();
         ground.Winding = MeshWinding.FaceUp;
         ground.SetMesh(new[] { c + new Vector3(-e, 0, -e), c + new Vector3(-e, 0, e), c + new Vector3(e, 0, e), c + new Vector3(e, 0, -e) }, new[] { 0, 1, 2, 0, 2, 3 });
+        TrackSurfaces.ApplyLand(ground, def.scenery.kind);
 
         var road = AddMeshes(parent, "Road", TrackMeshes.Road(layout, look), material);
         var (roadVertices, roadIndices) = TrackMeshes.RoadCollider(layout);
@@ -239,7 +240,9 @@ public static class TrackSceneBuilder
         AddMeshes(parent, "Kerbs", TrackMeshes.Kerbs(layout, look), material);
 
         var barriers = AddMeshes(parent, "Barriers", TrackMeshes.Barriers(layout, look), material);
-        barriers.AddComponent<BoxListCollider>().SetBoxes(TrackMeshes.BarrierCollider(layout));
+        var barrierCollider = barriers.AddComponent<BoxListCollider>();
+        barrierCollider.SetBoxes(TrackMeshes.BarrierCollider(layout));
+        barrierCollider.Friction = TrackSurfaces.BarrierFriction;
 
         AddMeshes(parent, "Start Gantry", StartGantry(layout), material);
         AddMeshes(parent, "Scenery", SceneryMeshes.Build(layout.Scenery, def.scenery.seed), material);

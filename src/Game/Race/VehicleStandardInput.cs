@@ -1,12 +1,15 @@
 using Platform.Input;
+using Platform.Loop;
 using Platform.Scene;
 using Platform.Vehicles;
 
 /// <summary>
 /// On the player's car: every physics step turns the on-screen direction flags into the controller's
-/// steering, throttle and brake. Inputs are digital; the keyboard's arrows do not steer.
-/// The car reads no key of its own by default: every key that drives it presses an on-screen button,
-/// which acts only while that button can be pressed, so a key a menu has used never reaches the car.
+/// steering, throttle and brake. The direction flags are on/off, so their steering leans in and out
+/// (<see cref="DigitalSteering"/>); a gamepad's stick, pushed past its dead zone, steers by its own
+/// analogue value instead. The car reads no key of its own by default: every key that drives it presses
+/// an on-screen button, which acts only while that button can be pressed, so a key a menu has used never
+/// reaches the car.
 /// </summary>
 public sealed class VehicleStandardInput : Behaviour
 {
@@ -19,6 +22,13 @@ public sealed class VehicleStandardInput : Behaviour
     /// </summary>
     public Key resetVehicleKey = Key.None;
     private bool m_doReset;
+    private readonly DigitalSteering _keySteering = new();
+
+    /// <summary>Stick travel, as a share of full, that a gamepad's stick must pass before it steers.</summary>
+    public const float StickDeadZone = 0.12f;
+
+    /// <summary>The ramp the steering flags go through.</summary>
+    public DigitalSteering KeySteering => _keySteering;
 
     /// <summary>Runs before the controller (and before an autopilot driver, which overrides it).</summary>
     public override int ExecutionOrder => 50;
@@ -42,7 +52,7 @@ public sealed class VehicleStandardInput : Behaviour
         var (steering, throttle, brake) = Decide(UniversalInput.LeftKey, UniversalInput.RightKey, UniversalInput.UpKey,
             UniversalInput.DownKey, continuousForwardAndReverse, control, controller.ForwardSpeed);
 
-        controller.Steering = steering;
+        controller.Steering = Steer(steering, controller);
         controller.Throttle = throttle;
         controller.Brake = brake;
         controller.Handbrake = 0f;
@@ -53,6 +63,25 @@ public sealed class VehicleStandardInput : Behaviour
             m_doReset = false;
         }
     }
+
+    private float Steer(float keys, VehicleController controller)
+    {
+        if (Input.GamepadPresent)
+        {
+            float x = Input.System.GamepadLeftStick.X;
+            if (float.IsFinite(x) && MathF.Abs(x) > StickDeadZone)
+            {
+                float stick = MathF.Sign(x) * Math.Clamp((MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone), 0f, 1f);
+                // Hand the keys' ramp the stick's value, so letting go of the stick and pressing a key does not jump.
+                _keySteering.Reset(stick);
+                return stick;
+            }
+        }
+        float share = MathF.Abs(controller.ForwardSpeed) / MathF.Max(0.1f, controller.Settings.MaxSpeed);
+        return _keySteering.Update(MathF.Sign(keys), share, Time.FixedDeltaTime);
+    }
+
+    protected override void OnDisabled() => _keySteering.Reset();
 
     /// <summary>
     /// The inputs for the held flags. In the continuous mode the forward speed decides whether the brake

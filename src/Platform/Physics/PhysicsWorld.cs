@@ -667,11 +667,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         Collider? collider = null;
         int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept);
         if (piece >= 0) collider = _rayIndex[piece].Collider;
+        bool ghost = ignore?.Tag is Rigidbody { PassesThroughBodies: true };
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             var body = rb.Body;
-            if (body is null || ReferenceEquals(body, ignore) || !NearSphere(origin, dir, body.Position, rb.RayRadius, best)) continue;
+            if (body is null || ReferenceEquals(body, ignore) || ghost || rb.PassesThroughBodies || !NearSphere(origin, dir, body.Position, rb.RayRadius, best)) continue;
             CastShapes(body, origin, dir, ref best, ref normal, ref collider);
         }
         for (int i = 0; i < _looseStatics.Count; i++)
@@ -905,6 +906,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 _owner.ReportTrigger(a, b);
                 return false;
             }
+            if (shapeA.RigidBody?.Tag is Rigidbody ra && shapeB.RigidBody?.Tag is Rigidbody rb && (ra.PassesThroughBodies || rb.PassesThroughBodies)) return false;
             bool keep = _inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
             if (keep && a is not null && b is not null) _owner.ReportContact(a, b);
             return keep;

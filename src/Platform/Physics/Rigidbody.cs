@@ -155,6 +155,13 @@ public sealed class Rigidbody : Component
     /// </summary>
     public bool Interpolate { get; set; }
 
+    /// <summary>
+    /// While set, this body and other moving bodies pass through each other (no contacts either way,
+    /// and neither one's rays find the other); static scenery still stops it. For a car just put back
+    /// on the track over or beside others.
+    /// </summary>
+    public bool PassesThroughBodies { get; set; }
+
     internal bool HasPose;
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;

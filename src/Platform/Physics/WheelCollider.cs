@@ -29,6 +29,9 @@ public sealed class WheelCollider : Collider
     private float _rollingResistance = 0.015f;
     private float _forceBelowCenterOfMass = 0.1f;
 
+    /// <summary>Cosine of the steepest ground, measured from the car's up, a wheel can stand on (60 degrees).</summary>
+    private const float MinGroundNormal = 0.5f;
+
     // Results of the last step.
     private bool _grounded;
     private WheelHit _hit;
@@ -133,7 +136,12 @@ public sealed class WheelCollider : Collider
         float reach = _suspensionDistance + _radius;
         float extra = ExtraSuspensionForce;
         ExtraSuspensionForce = 0f;
-        if (!world.CastRay(mount, -up, reach, GroundLayers, false, body, out var ray))
+        // A wheel stands only on ground it meets from above. A mount inside a wall (the tyres stick out
+        // past the body, so they reach into a barrier the body slides along) reports a hit with no
+        // normal, and a car on its side meets walls and the ground edge-on; either would push the full
+        // spring force sideways and roll the car over, or count a car lying on its side as standing.
+        if (!world.CastRay(mount, -up, reach, GroundLayers, false, body, out var ray)
+            || Vector3.Dot(ray.Normal, up) < MinGroundNormal)
         {
             _grounded = false;
             _compression = 0f;
@@ -148,7 +156,7 @@ public sealed class WheelCollider : Collider
         float x = Math.Clamp(reach - ray.Distance, 0f, _suspensionDistance);
         _compression = x / _suspensionDistance;
         var p = ray.Point;
-        var n = ray.Normal.LengthSquared() > 0.5f ? ray.Normal : up;
+        var n = ray.Normal;
         var vp = state.PointVelocity(p);
         float compressionSpeed = -Vector3.Dot(vp, up);
         float weightShare = 1f / state.InverseMass * world.Gravity.Length() / Math.Max(1, wheelCount);

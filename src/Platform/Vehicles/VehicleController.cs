@@ -25,6 +25,10 @@ public sealed class VehicleController : Behaviour
     private float _steerAngle;
     private Vector3 _lastVelocity;
     private bool _haveLastVelocity;
+    // The surface under each wheel, looked up again only when the collider under it changes.
+    private Collider?[] _surfaceColliders = Array.Empty<Collider?>();
+    private DrivingSurface?[] _surfaces = Array.Empty<DrivingSurface?>();
+    private float _surfaceTopSpeed = 1f, _surfaceDrag;
 
     public override int ExecutionOrder => 200;
 
@@ -98,6 +102,8 @@ public sealed class VehicleController : Behaviour
             else if (left) _rearLeft ??= w;
             else _rearRight ??= w;
         }
+        _surfaceColliders = new Collider?[_wheels.Count];
+        _surfaces = new DrivingSurface?[_wheels.Count];
         if (_wheels.Count == 0) Log.Log.Warning($"VehicleController on '{Name}' has no wheel colliders; the car cannot drive.", this);
         ApplySettings();
     }
@@ -196,7 +202,8 @@ public sealed class VehicleController : Behaviour
         var velocity = _rigidbody.Velocity;
         float speed = Vector3.Dot(velocity, t.Forward);
         bool boosting = IsBoosting;
-        float topSpeed = s.MaxSpeed + (boosting ? _nitro!.BoostTopSpeed : 0f);
+        ReadSurfaces();
+        float topSpeed = (s.MaxSpeed + (boosting ? _nitro!.BoostTopSpeed : 0f)) * _surfaceTopSpeed;
 
         // Steering: less lock at speed, eased towards the request so full-on keys do not snap the car.
         float speedShare = Math.Clamp(MathF.Abs(speed) / s.MaxSpeed, 0f, 1f);
@@ -231,7 +238,8 @@ public sealed class VehicleController : Behaviour
             int axleCount = front ? _front.Count : _rear.Count;
             float axleShare = front ? s.BrakeBias : 1f - s.BrakeBias;
             float wheelBrake = brake * axleShare / Math.Max(1, axleCount);
-            float grip = s.SidewaysGrip;
+            float surfaceGrip = SurfaceGrip(i);
+            float grip = s.SidewaysGrip * surfaceGrip;
             if (!front && _handbrake > 0f)
             {
                 wheelBrake += _handbrake * s.HandbrakeTorque / Math.Max(1, _rear.Count);
@@ -240,7 +248,7 @@ public sealed class VehicleController : Behaviour
             }
             w.BrakeTorque = wheelBrake;
             w.SidewaysFriction = grip;
-            w.ForwardFriction = s.ForwardGrip;
+            w.ForwardFriction = s.ForwardGrip * surfaceGrip;
         }
 
         AntiRollBar(_frontLeft, _frontRight, s);
@@ -250,9 +258,44 @@ public sealed class VehicleController : Behaviour
         float v2 = velocity.LengthSquared();
         if (grounded && s.Downforce > 0f) _rigidbody.AddForce(-t.Up * (s.Downforce * v2));
         if (s.AirDrag > 0f && v2 > 1e-4f) _rigidbody.AddForce(-velocity * (s.AirDrag * MathF.Sqrt(v2)));
+        if (_surfaceDrag > 0f)
+        {
+            var flat = velocity - t.Up * Vector3.Dot(velocity, t.Up);
+            _rigidbody.AddForce(-flat * _surfaceDrag, ForceMode.Acceleration);
+        }
         if (boosting && grounded && _throttle >= 0f && speed < topSpeed)
             _rigidbody.AddForce(t.Forward * _nitro!.BoostAcceleration, ForceMode.Acceleration);
     }
+
+    /// <summary>
+    /// What the wheels stood on in the last step: the surfaces' grip per wheel, and their top speed and
+    /// drag shared over all wheels (a wheel on tarmac or in the air counts as tarmac).
+    /// </summary>
+    private void ReadSurfaces()
+    {
+        float top = 0f, drag = 0f;
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            DrivingSurface? surface = null;
+            if (_wheels[i].GetGroundHit(out var hit) && hit.Collider is { } ground)
+            {
+                if (!ReferenceEquals(ground, _surfaceColliders[i]))
+                {
+                    _surfaceColliders[i] = ground;
+                    _surfaces[i] = ground.GetComponent<DrivingSurface>();
+                }
+                surface = _surfaces[i];
+            }
+            top += surface?.TopSpeed ?? 1f;
+            drag += surface?.Drag ?? 0f;
+        }
+        int n = Math.Max(1, _wheels.Count);
+        _surfaceTopSpeed = _wheels.Count == 0 ? 1f : top / n;
+        _surfaceDrag = drag / n;
+    }
+
+    /// <summary>Grip of the surface under a wheel, as <see cref="ReadSurfaces"/> found it this step.</summary>
+    private float SurfaceGrip(int wheel) => _wheels[wheel].IsGrounded ? _surfaces[wheel]?.Grip ?? 1f : 1f;
 
     /// <summary>Contacts may slow the car at once but only push it up to speed gently, and never tip it fast.</summary>
     private void SoftenImpacts(VehicleSettings s)

@@ -56,7 +56,9 @@ public class VehicleInputTests
         UniversalInput.RightKey = true;
         UniversalInput.UpKey = true;
         host.Step(0.02f);
-        Assert.Equal((1f, 1f, 0f, 0f), (controller.Steering, controller.Throttle, controller.Brake, controller.Handbrake));
+        // The steering key leans in over a few tenths of a second rather than snapping to full lock.
+        Assert.InRange(controller.Steering, 0.01f, 0.5f);
+        Assert.Equal((1f, 0f, 0f), (controller.Throttle, controller.Brake, controller.Handbrake));
 
         host.Input.Keys[(int)Key.Backspace] = true;
         host.StepFrames(3, 0.02f);

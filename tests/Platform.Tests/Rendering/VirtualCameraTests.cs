@@ -114,8 +114,8 @@ public sealed class VirtualCameraTests : IDisposable
 
         car.Rotation = MathUtil.AngleAxis(90, Vector3.UnitY);
         _host.Step();
-        // One frame later the camera has only begun to swing.
-        Assert.True(_camera.Transform.Position.X > car.Position.X - 2f);
+        // One frame later the camera is swinging round: neither left where it was nor cut to the new place.
+        Assert.InRange(_camera.Transform.Position.X, car.Position.X - rig.Offset.Length() + 0.5f, car.Position.X - 0.5f);
         _host.StepSeconds(2f);
         var behind = car.Position + Vector3.Transform(rig.Offset, car.Rotation);
         Assert.True(Vector3.Distance(behind, _camera.Transform.Position) < 0.05f);

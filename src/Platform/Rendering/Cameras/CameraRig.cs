@@ -29,13 +29,15 @@ public abstract class CameraRig
 }
 
 /// <summary>
-/// Behind and above the target, swinging round after its heading. The camera moves with the target
-/// exactly and damps only its offset, so it keeps its distance at any speed without lag or jitter.
+/// Behind and above the target, turning after its heading with a short damped lag that catches up
+/// fast once it trails by more than <see cref="MaxLag"/>, so in a bend the camera stays behind the car instead of swinging out
+/// to show its side. The camera moves with the target across the ground exactly; only its height is
+/// damped, so bumps and jumps do not shake the view.
 /// </summary>
 public sealed class ChaseRig : CameraRig
 {
     private float _heading;
-    private Vector3 _relative;
+    private float _height;
 
     /// <summary>Camera position relative to the target, in the target's heading frame (+Z ahead).</summary>
     public Vector3 Offset { get; set; } = new(0f, 2.3f, -5.8f);
@@ -43,28 +45,48 @@ public sealed class ChaseRig : CameraRig
     /// <summary>Point looked at, relative to the target in its heading frame.</summary>
     public Vector3 LookOffset { get; set; } = new(0f, 1.1f, 2.5f);
 
-    /// <summary>Seconds for the camera to swing round after the target's heading.</summary>
-    public float HeadingDamping { get; set; } = 0.22f;
+    /// <summary>Time constant, seconds, of the camera's turn after the target's heading.</summary>
+    public float HeadingDamping { get; set; } = 0.1f;
 
-    /// <summary>Seconds for the offset to settle after bumps and jumps.</summary>
+    /// <summary>Lag of the camera's heading behind the target's, degrees, beyond which it catches up four times faster.</summary>
+    public float MaxLag { get; set; } = 12f;
+
+    /// <summary>Time constant, seconds, of the camera's height after bumps and jumps.</summary>
     public float OffsetDamping { get; set; } = 0.1f;
 
     /// <summary>The usual chase view.</summary>
     public static ChaseRig Near() => new();
 
     /// <summary>A wider chase view from further back and higher up.</summary>
-    public static ChaseRig Far() => new() { Offset = new Vector3(0f, 4.2f, -11f), LookOffset = new Vector3(0f, 1f, 4f), HeadingDamping = 0.3f, OffsetDamping = 0.15f };
+    public static ChaseRig Far() => new() { Offset = new Vector3(0f, 4.2f, -11f), LookOffset = new Vector3(0f, 1f, 4f), HeadingDamping = 0.14f, MaxLag = 10f, OffsetDamping = 0.15f };
 
     public override void Update(Transform target, float dt, bool snap, ref CameraState state)
     {
         var anchor = target.Position;
         float heading = Heading(target);
-        _heading = snap ? heading : Damping.TowardAngle(_heading, heading, HeadingDamping, dt);
+        if (snap)
+        {
+            _heading = heading;
+            _height = anchor.Y;
+        }
+        else
+        {
+            _heading = Damping.TowardAngle(_heading, heading, HeadingDamping, dt);
+            // Beyond the allowed lag it catches up four times faster: a quick swing, never a cut.
+            float behind = ((heading - _heading) % 360f + 540f) % 360f - 180f;
+            float lag = MathF.Max(0f, MaxLag);
+            float excess = MathF.Abs(behind) - lag;
+            if (excess > 0f)
+            {
+                excess *= 1f - Damping.Factor(HeadingDamping * 0.25f, dt);
+                _heading = heading - MathF.Sign(behind) * (lag + excess);
+            }
+            _height = Damping.Toward(_height, anchor.Y, OffsetDamping, dt);
+        }
         var yaw = Yaw(_heading);
-        var desired = Vector3.Transform(Offset, yaw);
-        _relative = snap ? desired : Damping.Toward(_relative, desired, OffsetDamping, dt);
-        state.Position = anchor + _relative;
-        state.Rotation = Look(state.Position, anchor + Vector3.Transform(LookOffset, yaw), Vector3.UnitY);
+        var pivot = new Vector3(anchor.X, _height, anchor.Z);
+        state.Position = pivot + Vector3.Transform(Offset, yaw);
+        state.Rotation = Look(state.Position, pivot + Vector3.Transform(LookOffset, yaw), Vector3.UnitY);
     }
 }
 
