@@ -153,6 +153,9 @@ public static class TrackMeshes
     /// <summary>Longest run of samples in one box: a long box turned across the axes has a big bounding box, paired with every car near it.</summary>
     public const int BarrierMaxRun = 5;
 
+    /// <summary>How far, in metres, a barrier box reaches on behind its neighbour where the barrier bends towards the road.</summary>
+    public const float BarrierJointOverlap = 1.5f;
+
     /// <summary>
     /// Collision boxes of both barriers: each box's inner face runs along the barrier's inner face and
     /// the box reaches <see cref="BarrierColliderDepth"/> back from the road. A solid box pushes a fast
@@ -183,19 +186,31 @@ public static class TrackMeshes
         }
         int a = first;
         int done = 0;
+        var ends = new List<int>(n / 2 + 1) { a };
         while (done < n)
         {
             // Grow the run from a while every sample in between stays on the chord.
             int len = 1;
             while (done + len < n && len < BarrierMaxRun && OnChord(line, line[a], line[(a + len + 1) % n], a + 1, a + len, n)) len++;
-            int b = (a + len) % n;
-            AddBarrierBox(boxes, line[a], line[b], (rights[a] + rights[b]) * (0.5f * side));
+            a = (a + len) % n;
+            ends.Add(a);
             done += len;
-            a = b;
+        }
+        // The runs close the loop: the last one ends where the first began.
+        int runs = ends.Count - 1;
+        for (int r = 0; r < runs; r++)
+        {
+            int from = ends[r], to = ends[r + 1];
+            var previous = line[ends[(r - 1 + runs) % runs]];
+            var next = line[ends[(r + 2) % runs]];
+            AddBarrierBox(boxes, previous, line[from], line[to], next, (rights[from] + rights[to]) * (0.5f * side));
         }
     }
 
     /// <summary>Whether samples <paramref name="from"/>..<paramref name="to"/> (wrapping) lie on the chord p..q.</summary>
+    /// <summary>Whether a neighbouring chord, leaving this box's end along <paramref name="neighbour"/>, turns towards the road of a box that faces away from it along <paramref name="back"/>.</summary>
+    private static bool BendsTowardsRoad(Vector3 neighbour, Vector3 back) => neighbour.X * back.X + neighbour.Z * back.Z < 0f;
+
     private static bool OnChord(Vector3[] line, Vector3 p, Vector3 q, int from, int to, int n)
     {
         var d = new Vector2(q.X - p.X, q.Z - p.Z);
@@ -212,7 +227,7 @@ public static class TrackMeshes
         return true;
     }
 
-    private static void AddBarrierBox(List<OrientedBox> boxes, Vector3 p, Vector3 q, Vector3 outward)
+    private static void AddBarrierBox(List<OrientedBox> boxes, Vector3 previous, Vector3 p, Vector3 q, Vector3 next, Vector3 outward)
     {
         var along = new Vector3(q.X - p.X, 0, q.Z - p.Z);
         float length = along.Length();
@@ -221,6 +236,15 @@ public static class TrackMeshes
         // The horizontal normal of the chord, on the side away from the road.
         var back = new Vector3(along.Z, 0, -along.X);
         if (Vector3.Dot(back, outward) < 0) back = -back;
+        // Where the barrier bends towards the road (the outside of a bend), boxes that only met end to
+        // end left the next box's end face for a car sliding along the wall to catch on and stop dead.
+        // There each box reaches on behind its neighbour's face, where nothing on the road can touch it;
+        // where the barrier bends away, a box reaching on would stand out into the road instead.
+        float before = BendsTowardsRoad(previous - p, back) ? BarrierJointOverlap : 0f;
+        float after = BendsTowardsRoad(next - q, back) ? BarrierJointOverlap : 0f;
+        p -= along * before;
+        q += along * after;
+        length += before + after;
         float height = BarrierColliderTop - BarrierColliderBottom;
         var centre = (p + q) * 0.5f + back * (BarrierColliderDepth * 0.5f)
             + new Vector3(0, BarrierColliderBottom + height * 0.5f, 0);
