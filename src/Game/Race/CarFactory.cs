@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.App;
 using Platform.Audio;
 using Platform.Physics;
 using Platform.Rendering;
@@ -118,10 +119,20 @@ public static class CarFactory
             driver = root.AddComponent<VehicleAIDriver>();
             driver.Circuit = circuit;
             driver.Controller = controller;
-            // Each computer driver takes its own line and pace, so the field spreads out.
-            driver.SpeedFactor = isPlayer ? 1f : 0.82f + 0.04f * (index % 5);
+            // Each computer driver takes its own line and pace, so the field spreads out; the player's
+            // autopilot always drives at the middle level, whatever the opponents' difficulty.
+            var skill = isPlayer ? DriverSkill.Normal : Difficulty.SkillFor(Difficulty.Current);
+            skill.Apply(driver, isPlayer ? -1 : index, GameRandom.Range(0, int.MaxValue));
             driver.LateralOffset = ((index % 3) - 1) * 1.5f;
+            driver.RoadHalfWidth = roadHalfWidth;
             driver.Enabled = false;
+            if (!isPlayer)
+            {
+                var pacer = root.AddComponent<DriverPacer>();
+                pacer.driver = driver;
+                pacer.progress = progress;
+                pacer.skill = skill;
+            }
         }
 
         VehicleStandardInput? input = null;
@@ -167,6 +178,14 @@ public static class CarFactory
             watchdog.body = body;
             watchdog.driver = driver;
             watchdog.maxSideways = MathF.Max(0f, roadHalfWidth - 2f);
+            if (!isPlayer)
+            {
+                var knockedOut = root.AddComponent<KnockedOutCar>();
+                knockedOut.progress = progress;
+                knockedOut.driver = driver;
+                knockedOut.body = body;
+                knockedOut.putBack = new Behaviour[] { respawn, watchdog };
+            }
         }
 
         return new RaceCar
