@@ -121,18 +121,20 @@ public static class CarFactory
             driver.Controller = controller;
             // Each computer driver takes its own line and pace, so the field spreads out; the player's
             // autopilot always drives at the middle level, whatever the opponents' difficulty.
-            var skill = isPlayer ? DriverSkill.Normal : Difficulty.SkillFor(Difficulty.Current);
-            skill.Apply(driver, isPlayer ? -1 : index, GameRandom.Range(0, int.MaxValue));
-            driver.LateralOffset = ((index % 3) - 1) * 1.5f;
-            driver.RoadHalfWidth = roadHalfWidth;
-            driver.Enabled = false;
-            if (!isPlayer)
+            int seed = GameRandom.Range(0, int.MaxValue);
+            if (isPlayer) DriverSkill.Normal.Apply(driver, -1, seed);
+            else
             {
                 var pacer = root.AddComponent<DriverPacer>();
                 pacer.driver = driver;
                 pacer.progress = progress;
-                pacer.skill = skill;
+                pacer.slot = index;
+                pacer.seed = seed;
+                pacer.Use(Difficulty.SkillFor(Difficulty.Current));
             }
+            driver.LateralOffset = ((index % 3) - 1) * 1.5f;
+            driver.RoadHalfWidth = roadHalfWidth;
+            driver.Enabled = false;
         }
 
         VehicleStandardInput? input = null;

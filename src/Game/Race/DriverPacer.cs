@@ -11,7 +11,28 @@ public sealed class DriverPacer : Behaviour
     public VehicleAIDriver? driver;
     public PlayerData? progress;
     public DriverSkill skill = DriverSkill.Normal;
+
+    /// <summary>The car's grid slot, which sets its place in the field's spread of pace.</summary>
+    public int slot;
+
+    /// <summary>Seed of the driver's dice, kept so a change of level keeps the race repeatable.</summary>
+    public int seed;
     private RaceData? _race;
+
+    /// <summary>Sets the driver up for <paramref name="newSkill"/> (before the start: a level chosen on the ready screen).</summary>
+    public void Use(DriverSkill newSkill)
+    {
+        ArgumentNullException.ThrowIfNull(newSkill);
+        skill = newSkill;
+        if (driver != null) newSkill.Apply(driver, slot, seed);
+    }
+
+    /// <summary>Every computer driver of the scene takes the skill of <paramref name="level"/>.</summary>
+    public static void UseLevelEverywhere(DifficultyLevel level)
+    {
+        var skill = Difficulty.SkillFor(level);
+        foreach (var pacer in FindObjectsByType<DriverPacer>(includeInactive: true)) pacer.Use(skill);
+    }
 
     protected override void OnStart()
     {

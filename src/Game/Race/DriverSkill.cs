@@ -40,13 +40,13 @@ public sealed record DriverSkill
     public static readonly DriverSkill Easy = new()
     {
         Pace = 0.86f, PaceSpread = 0.03f, CornerGrip = 7.2f, BrakingDeceleration = 6f, ReactionTime = 0.2f,
-        MistakesPerMinute = 3f, EaseWhenAhead = 0.12f, PushWhenBehind = 0.02f,
+        MistakesPerMinute = 3f, EaseWhenAhead = 0.15f, PushWhenBehind = 0.02f, BandDeadZone = 5f, BandDistance = 100f,
     };
 
     public static readonly DriverSkill Normal = new()
     {
-        Pace = 0.96f, PaceSpread = 0.025f, CornerGrip = 8.5f, BrakingDeceleration = 7f, ReactionTime = 0.12f,
-        MistakesPerMinute = 1.2f, EaseWhenAhead = 0.05f, PushWhenBehind = 0.04f,
+        Pace = 0.96f, PaceSpread = 0.04f, CornerGrip = 8.5f, BrakingDeceleration = 7f, ReactionTime = 0.12f,
+        MistakesPerMinute = 1.2f, EaseWhenAhead = 0.12f, PushWhenBehind = 0.04f, BandDeadZone = 5f, BandDistance = 120f,
     };
 
     public static readonly DriverSkill Hard = new()
@@ -55,8 +55,11 @@ public sealed record DriverSkill
         MistakesPerMinute = 0.4f, EaseWhenAhead = 0.02f, PushWhenBehind = 0.07f,
     };
 
-    /// <summary>The pace of the driver in grid slot <paramref name="slot"/>: the field spreads so it does not run nose to tail.</summary>
-    public float PaceOf(int slot) => Pace * (1f - PaceSpread * (slot % 4));
+    /// <summary>
+    /// The pace of the computer driver in grid slot <paramref name="slot"/>: a step or more below the
+    /// level's full pace, spread so the field does not run nose to tail.
+    /// </summary>
+    public float PaceOf(int slot) => Pace * (1f - PaceSpread * (1 + slot % 4));
 
     /// <summary>Sets a computer driver up; <paramref name="slot"/> &lt; 0 drives at the skill's full pace (the player's autopilot).</summary>
     public void Apply(VehicleAIDriver driver, int slot, int seed)
