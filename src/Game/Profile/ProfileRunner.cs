@@ -131,11 +131,12 @@ public static class ProfileRunner
                 var car = cars[i];
                 var p = car.Progress;
                 var s = stats[i];
-                if (p.HasFinished || p.IsDead)
+                // A knocked-out player's car races on to the finish, where the game decides its result.
+                if (p.HasFinished || (p.IsDead && !s.IsPlayer))
                 {
                     done[i] = true;
                     s.Finished = p.HasFinished;
-                    s.KnockedOut = p.IsDead && !p.HasFinished;
+                    s.KnockedOut = p.IsDead;
                     s.RaceTime = p.raceTime;
                     s.BestLap = p.bestLap;
                     continue;
@@ -187,6 +188,7 @@ public static class ProfileRunner
                 s.BestLap = car.Progress.bestLap;
                 s.KnockedOut = car.Progress.IsDead;
             }
+            else if (car.Progress.IsDead) s.KnockedOut = true;
             s.MeanSpeed = racing[i] > 0f ? distance[i] / racing[i] : 0f;
             s.Respawns = (car.RespawnController?.RespawnCount ?? 0)
                 + (car.Root.GetComponent<ProgressWatchdog>()?.RespawnCount ?? 0);
