@@ -51,7 +51,7 @@ public sealed record DriverSkill
 
     public static readonly DriverSkill Hard = new()
     {
-        Pace = 1.04f, PaceSpread = 0.02f, CornerGrip = 9.3f, BrakingDeceleration = 7.5f, ReactionTime = 0.09f,
+        Pace = 1.01f, PaceSpread = 0.02f, CornerGrip = 9.3f, BrakingDeceleration = 7.5f, ReactionTime = 0.09f,
         MistakesPerMinute = 0.4f, EaseWhenAhead = 0.02f, PushWhenBehind = 0.07f,
     };
 
