@@ -26,6 +26,8 @@ public static class GameSetup
         if (cmd.TryGetInt("laps", out int laps)) QuickRace.Laps = laps;
         if (cmd.TryGetInt("cars", out int cars)) QuickRace.Cars = cars;
         if (cmd.TryGetInt("grid", out int grid)) TrackSceneBuilder.CarCountOverride = grid;
+        // A level on the command line holds for this run only; the saved choice stays as it was.
+        if (cmd.Get("difficulty") is { } levelText && Difficulty.TryParse(levelText, out var level)) Difficulty.Override = level;
         // Every track scene gets the ready screen, display, pause menu and result screens.
         TrackSceneBuilder.SceneHook = static scene => InGameFlow.Attach(scene);
         SceneManager.SetBuildList(BuildList.Scenes);

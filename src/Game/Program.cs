@@ -18,7 +18,7 @@ public static class Program
     /// <summary>How many earlier runs' logs are kept beside the current one.</summary>
     public const int KeptLogs = 4;
 
-    private enum Check { None, Size, Count, AtLeastZero, Laps, Cars, Scene, WebAddress, UrlOpener, Path }
+    private enum Check { None, Size, Count, AtLeastZero, Whole, Laps, Cars, Scene, WebAddress, UrlOpener, Path, Difficulty }
 
     private sealed record Option(string Name, string? Value, string Help, Check Check = Check.None);
 
@@ -49,6 +49,10 @@ public static class Program
         new("bench-warmup", "N", "frames before recording starts (default 300)", Check.AtLeastZero),
         new("screenshot", "FILE", "save a PNG of frame --screenshot-frame (default 60)", Check.Path),
         new("screenshot-frame", "N", "the frame --screenshot saves", Check.Count),
+        new("difficulty", "LEVEL", "the computer drivers' level: easy, normal or hard (default: the saved choice)", Check.Difficulty),
+        new("profile", "N", "race N races of computer cars on each track (or the --scene track) without a window, print a table, quit", Check.Count),
+        new("seed", "S", "seed of every random source of --profile races (default 1): the same seed gives the same table", Check.Whole),
+        new("with-player", null, "in --profile races the player's car races too, on autopilot at normal skill"),
         new("help", null, "this text"),
     };
 
@@ -67,6 +71,8 @@ public static class Program
             Console.Error.Write(Usage());
             return UsageExitCode;
         }
+
+        if (cmd.Has("profile")) return ProfileCommand.Run(cmd);
 
         if (cmd.Has("offline")) Environment.SetEnvironmentVariable("KERBLINE_OFFLINE", "1");
         Log.AddSink(new ConsoleSink());
@@ -176,6 +182,8 @@ public static class Program
             Check.Size => cmd.TryGetSize(o.Name, out _, out _) ? null : "takes WIDTHxHEIGHT from 320x240 to 16384x16384, for example 1600x900.",
             Check.Count => isInt && n >= 1 ? null : "takes a whole number from 1 up.",
             Check.AtLeastZero => isInt && n >= 0 ? null : "takes a whole number from 0 up.",
+            Check.Whole => isInt ? null : "takes a whole number.",
+            Check.Difficulty => global::Difficulty.TryParse(text, out _) ? null : "takes easy, normal or hard.",
             Check.Laps => isInt && n >= 1 && n <= 20 ? null : "takes a number of laps from 1 to 20.",
             Check.Cars => isInt && n >= 1 && n <= TrackFile.MaxCars ? null : $"takes a number of cars from 1 to {TrackFile.MaxCars}.",
             Check.Scene => isInt && n >= 0 && n < BuildList.Scenes.Count ? null : $"takes a scene number from 0 to {BuildList.Scenes.Count - 1}.",

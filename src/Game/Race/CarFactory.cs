@@ -1,4 +1,5 @@
 using System.Numerics;
+using Platform.App;
 using Platform.Audio;
 using Platform.Physics;
 using Platform.Rendering;
@@ -118,9 +119,21 @@ public static class CarFactory
             driver = root.AddComponent<VehicleAIDriver>();
             driver.Circuit = circuit;
             driver.Controller = controller;
-            // Each computer driver takes its own line and pace, so the field spreads out.
-            driver.SpeedFactor = isPlayer ? 1f : 0.82f + 0.04f * (index % 5);
+            // Each computer driver takes its own line and pace, so the field spreads out; the player's
+            // autopilot always drives at the middle level, whatever the opponents' difficulty.
+            int seed = GameRandom.Range(0, int.MaxValue);
+            if (isPlayer) DriverSkill.Normal.Apply(driver, -1, seed);
+            else
+            {
+                var pacer = root.AddComponent<DriverPacer>();
+                pacer.driver = driver;
+                pacer.progress = progress;
+                pacer.slot = index;
+                pacer.seed = seed;
+                pacer.Use(Difficulty.SkillFor(Difficulty.Current));
+            }
             driver.LateralOffset = ((index % 3) - 1) * 1.5f;
+            driver.RoadHalfWidth = roadHalfWidth;
             driver.Enabled = false;
         }
 
@@ -168,6 +181,14 @@ public static class CarFactory
             watchdog.driver = driver;
             watchdog.respawner = respawn;
             watchdog.maxSideways = MathF.Max(0f, roadHalfWidth - 2f);
+            if (!isPlayer)
+            {
+                var knockedOut = root.AddComponent<KnockedOutCar>();
+                knockedOut.progress = progress;
+                knockedOut.driver = driver;
+                knockedOut.body = body;
+                knockedOut.putBack = new Behaviour[] { respawn, watchdog };
+            }
         }
 
         return new RaceCar

@@ -7,8 +7,12 @@ namespace Platform.Vehicles;
 /// <summary>
 /// The computer driver: steers a <see cref="VehicleController"/> round a <see cref="WaypointCircuit"/>,
 /// aiming at a point further ahead the faster it goes, and brakes in time for the bends it sees ahead.
-/// Per-car variation comes from <see cref="SpeedFactor"/>, <see cref="LateralOffset"/> and
-/// <see cref="ReactionTime"/>. A car that stays blocked backs off with opposite lock and tries again.
+/// Per-car variation comes from <see cref="SpeedFactor"/>, <see cref="LateralOffset"/>,
+/// <see cref="ReactionTime"/>, <see cref="CornerGrip"/> and <see cref="MistakesPerMinute"/>; the game can
+/// ease or press the pace from moment to moment through <see cref="PaceScale"/>. It watches the cars
+/// beside and ahead of it: it keeps its distance sideways, pulls out to pass a slower car on the side with
+/// room, and follows it when there is none. A car that stays blocked backs off with opposite lock and
+/// tries again. <see cref="Retire"/> takes it off the racing line to a stop at the road's edge.
 /// Enabling the driver switches the controller on; disabling it releases the inputs. On the player's
 /// car it serves as an autopilot: it runs after the player's input in every physics step and so
 /// overrides it while enabled.
@@ -28,7 +32,21 @@ public sealed class VehicleAIDriver : Behaviour
     private float _avoidSide = 1f;
     private float _sinceRecovery = 999f;
     private float _passLeft;
-    private float _passSide = 1f;
+    private float _passTarget;
+    private float _offsetNow;
+    private bool _haveOffset;
+    private float _paceScale = 1f;
+    private float _mistakesPerMinute;
+    private Random _rng = new(0);
+    private float _mistakeLeft;
+    private MistakeKind _mistake;
+    private float _mistakeOffset;
+    private bool _retiring;
+    private float _retireSide = 1f;
+    private float _retireSpeed;
+    private VehicleController[] _rivals = Array.Empty<VehicleController>();
+
+    private enum MistakeKind { None, RunWide, Overcook, Lift }
 
     public override int ExecutionOrder => 100;
 
@@ -84,6 +102,38 @@ public sealed class VehicleAIDriver : Behaviour
     /// <summary>Seconds it keeps that side line after backing off.</summary>
     public float AvoidTime { get; set; } = 2f;
 
+    /// <summary>Metres from the route's line to the road's edge; offsets are kept inside it.</summary>
+    public float RoadHalfWidth { get; set; } = 6f;
+
+    /// <summary>Moment-to-moment pace on top of <see cref="SpeedFactor"/> (the game's answer to the race situation), 0.7..1.3.</summary>
+    public float PaceScale
+    {
+        get => _paceScale;
+        set => _paceScale = float.IsFinite(value) ? Math.Clamp(value, 0.7f, 1.3f) : 1f;
+    }
+
+    /// <summary>How often, on average, the driver runs wide, brakes late into a bend or lifts off, 0..30 a minute.</summary>
+    public float MistakesPerMinute
+    {
+        get => _mistakesPerMinute;
+        set => _mistakesPerMinute = float.IsFinite(value) ? Math.Clamp(value, 0f, 30f) : 0f;
+    }
+
+    /// <summary>Seeds the driver's own dice (its mistakes), so a race can be replayed exactly.</summary>
+    public int Seed
+    {
+        set => _rng = new Random(value);
+    }
+
+    /// <summary>Seconds of the mistake the driver is making now; 0 when it drives clean.</summary>
+    public float MistakeTimeLeft => _mistakeLeft;
+
+    /// <summary>Whether <see cref="Retire"/> has taken the car out of the race.</summary>
+    public bool IsRetiring => _retiring;
+
+    /// <summary>Retiring and come to a standstill.</summary>
+    public bool IsStopped => _retiring && Controller is { } c && MathF.Abs(c.ForwardSpeed) < 0.3f;
+
     /// <summary>Where along the route the car is, m from waypoint 0.</summary>
     public float RouteProgress => _progress;
 
@@ -101,8 +151,42 @@ public sealed class VehicleAIDriver : Behaviour
         _reverseLeft = 0f;
         _avoidLeft = 0f;
         _passLeft = 0f;
+        _haveOffset = false;
+        _mistakeLeft = 0f;
+        _mistake = MistakeKind.None;
         _sinceRecovery = 999f;
         _steer = 0f;
+        // The field is built before any driver starts, so one look at the scene finds every rival.
+        var all = FindObjectsByType<VehicleController>();
+        int n = 0;
+        foreach (var v in all) if (!ReferenceEquals(v, Controller)) n++;
+        _rivals = new VehicleController[n];
+        n = 0;
+        foreach (var v in all) if (!ReferenceEquals(v, Controller)) _rivals[n++] = v;
+    }
+
+    /// <summary>
+    /// Out of the race: the driver leaves the racing line for the road's edge on <paramref name="side"/>
+    /// (+1 right, −1 left; 0 picks the nearer edge), slows down steadily and stops there.
+    /// </summary>
+    public void Retire(float side = 0f)
+    {
+        if (_retiring) return;
+        _retiring = true;
+        var car = Controller;
+        float speed = car is null ? 0f : MathF.Max(0f, car.ForwardSpeed);
+        _retireSpeed = speed;
+        if (side == 0f && car is not null && Circuit is { } circuit && circuit.IsAlive && circuit.Length > 0f)
+        {
+            var here = circuit.GetRoutePoint(circuit.FindNearestDistance(car.Transform.Position));
+            var right = Vector3.Cross(Vector3.UnitY, here.Direction);
+            side = Vector3.Dot(car.Transform.Position - here.Position, right) >= 0f ? 1f : -1f;
+        }
+        _retireSide = side >= 0f ? 1f : -1f;
+        _reverseLeft = 0f;
+        _avoidLeft = 0f;
+        _passLeft = 0f;
+        _mistakeLeft = 0f;
     }
 
     protected internal override void OnDisabled()
@@ -148,25 +232,47 @@ public sealed class VehicleAIDriver : Behaviour
         float look = LookAheadMin + MathF.Max(0f, speed) * LookAheadPerSpeed;
         var aim = circuit.GetRoutePoint(_progress + look);
         var aimRight = Vector3.Cross(Vector3.UnitY, aim.Direction);
-        float offset = LateralOffset;
+        var hereRight = Vector3.Cross(Vector3.UnitY, here.Direction);
+        float myOffset = Vector3.Dot(position - here.Position, hereRight);
+        var s = car.Settings;
+        if (_retiring)
+        {
+            DriveToRetirement(car, t, aim.Position + aimRight * (_retireSide * (RoadHalfWidth + 1.5f)), speed, dt);
+            return;
+        }
+
+        UpdateMistake(speed, dt);
+        float wanted = LateralOffset + _mistakeOffset;
         float trafficSpeed = float.MaxValue;
-        LookForTraffic(car, speed, ref offset, ref trafficSpeed);
+        float sidePush = LookForTraffic(car, speed, myOffset, ref wanted, ref trafficSpeed);
         if (_avoidLeft > 0f)
         {
             // Just backed off: pass the obstacle on the side the nose now points to.
             _avoidLeft -= dt;
-            offset += _avoidSide * AvoidOffset;
+            wanted += _avoidSide * AvoidOffset;
         }
+        float edge = MathF.Max(0f, RoadHalfWidth - 1.3f);
+        wanted = Math.Clamp(wanted, -edge, edge);
+        // Change lines at a steady sideways rate, not in a jump that would flick the car.
+        if (!_haveOffset)
+        {
+            _offsetNow = Math.Clamp(myOffset, -edge, edge);
+            _haveOffset = true;
+        }
+        float rate = 3f + MathF.Max(0f, speed) * 0.1f;
+        _offsetNow += Math.Clamp(wanted - _offsetNow, -rate * dt, rate * dt);
+        float offset = Math.Clamp(_offsetNow + sidePush, -edge - 0.8f, edge + 0.8f);
+
         var target = aim.Position + aimRight * offset;
         var local = t.InverseTransformPoint(target);
         float angle = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
-        var s = car.Settings;
         float speedShare = Math.Clamp(MathF.Abs(speed) / s.MaxSpeed, 0f, 1f);
         float lockAngle = MathF.Max(1f, s.MaxSteerAngle + (s.SteerAngleAtMaxSpeed - s.MaxSteerAngle) * speedShare);
         float steerWanted = Math.Clamp(angle / lockAngle, -1f, 1f);
         _steer += (steerWanted - _steer) * MathF.Min(1f, dt / _reactionTime);
 
-        TargetSpeed = MathF.Min(PlanSpeed(circuit, s.MaxSpeed * _speedFactor, MathF.Max(0f, speed)), trafficSpeed);
+        float grip = CornerGrip * _speedFactor * _paceScale * (_mistake == MistakeKind.Overcook ? 1.3f : 1f);
+        TargetSpeed = MathF.Min(PlanSpeed(circuit, s.MaxSpeed * _speedFactor * _paceScale, MathF.Max(0f, speed), grip), trafficSpeed);
 
         float throttle, brake;
         if (speed < TargetSpeed - 0.5f)
@@ -184,6 +290,7 @@ public sealed class VehicleAIDriver : Behaviour
             throttle = 0.35f;
             brake = 0f;
         }
+        if (_mistake == MistakeKind.Lift) throttle = MathF.Min(throttle, 0.2f);
 
         // Blocked (a wall, another car) or facing the wrong way at a crawl: back off with opposite lock.
         bool facingBack = Vector3.Dot(t.Forward, here.Direction) < -0.2f;
@@ -222,50 +329,144 @@ public sealed class VehicleAIDriver : Behaviour
     }
 
     /// <summary>
-    /// A car close ahead: pull out to pass it on the side it leaves open and, until clear, do not run
-    /// into it faster than it goes.
+    /// The cars round this one. A car beside pushes the aim away from it (the returned sideways shift, m);
+    /// a slower car in the path ahead starts a pass on the side with more road, held for
+    /// <see cref="PassingTime"/> after it was last seen there (the line to keep goes into
+    /// <paramref name="offset"/>); without room to pass, or before the nose is clear of its tail, the driver
+    /// comes up to it no faster than it goes (<paramref name="trafficSpeed"/>).
     /// </summary>
-    private void LookForTraffic(VehicleController car, float speed, ref float offset, ref float trafficSpeed)
+    private float LookForTraffic(VehicleController car, float speed, float myOffset, ref float offset, ref float trafficSpeed)
     {
-        // Keep to the passing side for a while after the car ahead was last seen, until past it.
+        var t = car.Transform;
+        var position = t.Position;
+        var forward = t.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f) return 0f;
+        forward = Vector3.Normalize(forward);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var myVelocity = car.Rigidbody is { } rb ? rb.Velocity : forward * speed;
+        float range = 8f + MathF.Max(0f, speed) * 1.3f;
+        float push = 0f;
+        int ahead = -1;
+        float aheadZ = float.MaxValue, aheadX = 0f, aheadClosing = 0f, aheadSpeed = 0f;
+        for (int i = 0; i < _rivals.Length; i++)
+        {
+            var other = _rivals[i];
+            if (other is null || !other.IsAlive || !other.Enabled || !other.SceneObject.ActiveInHierarchy) continue;
+            var d = other.Transform.Position - position;
+            d.Y = 0f;
+            if (d.LengthSquared() > (range + 6f) * (range + 6f)) continue;
+            float z = Vector3.Dot(d, forward);
+            float x = Vector3.Dot(d, right);
+            var theirVelocity = other.Rigidbody is { } orb ? orb.Velocity : Vector3.Zero;
+            if (z > -4.5f && z < 4.5f && MathF.Abs(x) < 4f)
+            {
+                // Alongside: ease away, harder the closer it is, so neither is pushed into the other.
+                float side = x >= 0f ? 1f : -1f;
+                push -= side * (4f - MathF.Abs(x)) * 0.7f;
+            }
+            if (z > 1.5f && z < range && MathF.Abs(x) < 2.6f && z < aheadZ)
+            {
+                ahead = i;
+                aheadZ = z;
+                aheadX = x;
+                aheadSpeed = Vector3.Dot(theirVelocity, forward);
+                aheadClosing = Vector3.Dot(myVelocity - theirVelocity, forward);
+            }
+        }
+
+        if (ahead >= 0 && (aheadClosing > -0.5f || aheadZ < 7f))
+        {
+            float theirOffset = myOffset + aheadX;
+            float edge = MathF.Max(0f, RoadHalfWidth - 1.3f);
+            if (_passLeft <= 0f)
+            {
+                // Pass on the side with more road between the car ahead and the edge.
+                float roomRight = edge - theirOffset;
+                float roomLeft = theirOffset + edge;
+                float sideWanted = roomRight >= roomLeft ? 1f : -1f;
+                _passTarget = theirOffset + sideWanted * PassingOffset;
+            }
+            else
+            {
+                // Keep the chosen side while the car ahead drifts.
+                float sideKept = _passTarget >= theirOffset ? 1f : -1f;
+                _passTarget = theirOffset + sideKept * PassingOffset;
+            }
+            _passTarget = Math.Clamp(_passTarget, -edge, edge);
+            _passLeft = PassingTime;
+            bool roomToPass = MathF.Abs(_passTarget - theirOffset) > 2.3f;
+            bool noseBehindTail = MathF.Abs(aheadX) < 2.1f;
+            if (!roomToPass || (noseBehindTail && aheadZ < 4f + MathF.Max(0f, aheadClosing) * 1.2f))
+                trafficSpeed = MathF.Max(aheadSpeed + MathF.Max(0f, aheadZ - 4f) * 0.5f, 2f);
+        }
         if (_passLeft > 0f)
         {
             _passLeft -= Time.FixedDeltaTime;
-            offset += _passSide * PassingOffset;
+            offset = _passTarget + _mistakeOffset;
         }
-        var rb = car.Rigidbody;
-        var world = Physics.PhysicsWorld.Current;
-        if (rb is null || world is null) return;
-        var t = car.Transform;
-        float range = 6f + MathF.Max(0f, speed) * 1.2f;
-        var from = t.Position + t.Up * 0.2f;
-        // Only a car counts: with none near the line ahead there is nothing to cast for.
-        if (!world.MayHitRigidbody(from, t.Forward, range, rb)) return;
-        if (!world.Raycast(from, t.Forward, out var hit, range, ignore: rb)) return;
-        var other = hit.Rigidbody;
-        if (other is null || other.GetComponent<VehicleController>() is null) return;
-        if (_passLeft <= 0f)
+        return push;
+    }
+
+    /// <summary>Now and then, at speed, the driver slips: runs wide, brakes too late or lifts off for a moment.</summary>
+    private void UpdateMistake(float speed, float dt)
+    {
+        if (_mistakeLeft > 0f)
         {
-            float otherSide = t.InverseTransformPoint(other.Transform.Position).X;
-            _passSide = otherSide > 0.2f ? -1f : 1f;
-            offset += _passSide * PassingOffset;
+            _mistakeLeft -= dt;
+            if (_mistakeLeft <= 0f)
+            {
+                _mistake = MistakeKind.None;
+                _mistakeOffset = 0f;
+            }
+            return;
         }
-        _passLeft = PassingTime;
-        float gap = MathF.Max(0f, hit.Distance - 2f);
-        float theirs = Vector3.Dot(other.Velocity, t.Forward);
-        trafficSpeed = MathF.Max(theirs + gap * 0.5f, 2f);
+        if (_mistakesPerMinute <= 0f || speed < 8f) return;
+        if (_rng.NextDouble() >= _mistakesPerMinute / 60f * dt) return;
+        _mistake = (MistakeKind)(1 + _rng.Next(3));
+        switch (_mistake)
+        {
+            case MistakeKind.RunWide:
+                _mistakeOffset = (_rng.Next(2) == 0 ? -1f : 1f) * (1.5f + (float)_rng.NextDouble() * 2f);
+                _mistakeLeft = 1.2f;
+                break;
+            case MistakeKind.Overcook:
+                _mistakeLeft = 1.5f;
+                break;
+            default:
+                _mistakeLeft = 0.6f + (float)_rng.NextDouble() * 0.4f;
+                break;
+        }
+    }
+
+    /// <summary>Steers for the retirement spot while shedding speed steadily, then stands on the brakes.</summary>
+    private void DriveToRetirement(VehicleController car, Transform t, Vector3 target, float speed, float dt)
+    {
+        _retireSpeed = MathF.Max(0f, _retireSpeed - 4f * dt);
+        var local = t.InverseTransformPoint(target);
+        var s = car.Settings;
+        float angle = MathF.Atan2(local.X, local.Z) * MathUtil.Rad2Deg;
+        float speedShare = Math.Clamp(MathF.Abs(speed) / s.MaxSpeed, 0f, 1f);
+        float lockAngle = MathF.Max(1f, s.MaxSteerAngle + (s.SteerAngleAtMaxSpeed - s.MaxSteerAngle) * speedShare);
+        float steerWanted = speed > 1f ? Math.Clamp(angle / lockAngle, -1f, 1f) : 0f;
+        _steer += (steerWanted - _steer) * MathF.Min(1f, dt / _reactionTime);
+        TargetSpeed = _retireSpeed;
+        car.Steering = _steer;
+        car.Throttle = speed < _retireSpeed - 0.5f ? 0.4f : 0f;
+        car.Brake = _retireSpeed <= 0.01f ? 1f : (speed > _retireSpeed + 0.5f ? Math.Clamp((speed - _retireSpeed) / 4f, 0.2f, 1f) : 0f);
+        car.Handbrake = _retireSpeed <= 0.01f && MathF.Abs(speed) < 1f ? 1f : 0f;
     }
 
     /// <summary>
     /// Fastest speed from which every bend within braking reach can still be taken: the bend speed from
     /// the curvature over 8 m of route, raised by what braking can shed before getting there.
     /// </summary>
-    private float PlanSpeed(WaypointCircuit circuit, float topSpeed, float speed)
+    private float PlanSpeed(WaypointCircuit circuit, float topSpeed, float speed, float cornerGrip)
     {
         float reach = MathF.Max(30f, speed * speed / (2f * BrakingDeceleration) + 15f);
         const int samples = 10;
         float allowed = topSpeed;
-        float grip = MathF.Max(1f, CornerGrip * _speedFactor);
+        float grip = MathF.Max(1f, cornerGrip);
         for (int k = 0; k <= samples; k++)
         {
             float d = reach * k / samples;

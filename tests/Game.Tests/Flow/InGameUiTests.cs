@@ -59,6 +59,10 @@ public sealed class InGameUiTests : IDisposable
         _race.Host.Step(0.02f);
         Assert.False(UniversalInput.UpKey); // no controls yet, no input
         _race.Host.Input.Keys[(int)Key.W] = false;
+        _race.Host.Step(0.02f);
+        // On the ready screen Up moved the selection to the difficulty choice; Down goes back to the start.
+        Assert.Equal("Difficulty Button", Platform.UI.EventSystems.EventSystem.Current!.CurrentSelectedObject!.Name);
+        Press(Key.DownArrow);
 
         StartRace();
         Assert.True(_race.Host.StepUntil(() => !_ui.Touch.IsTransitioning, 2f, 0.05f));

@@ -16,6 +16,9 @@ public class CommandLineTests
     [InlineData("--url-opener browser", "--url-opener 'browser'")]
     [InlineData("--autopilot=1", "--autopilot")]
     [InlineData("--laps", "--laps")]
+    [InlineData("--difficulty brutal", "--difficulty 'brutal'")]
+    [InlineData("--profile 0", "--profile '0'")]
+    [InlineData("--seed 1.5", "--seed '1.5'")]
     public void A_fault_in_the_command_line_is_named(string line, string named)
     {
         Program.ReadCommandLine(line.Split(' '), out var faults);
@@ -29,6 +32,7 @@ public class CommandLineTests
     [InlineData("--no-vsync --bench-out /tmp/r.json --bench-warmup 60 --bench-frames 20 --url-opener log")]
     [InlineData("--gallery --ui-demo --size 1280x720 --grid 8 --msaa --no-msaa --frames 5 --screenshot /tmp/a.png --screenshot-frame 3 --fullscreen")]
     [InlineData("--scene=0 --laps=20")]
+    [InlineData("--profile 3 --scene 2 --seed -7 --difficulty HARD --with-player")]
     public void Good_command_lines_have_no_faults(string line)
     {
         Program.ReadCommandLine(line.Split(' '), out var faults);

@@ -249,7 +249,7 @@ public static class InGameUiBuilder
     private static void BuildReady(ReadyScreen ready, InGameManager manager, RaceData race, string? trackName, Parts parts)
     {
         var panel = UiKit.Panel("Panel", ready.Transform, UiKit.PanelStrong);
-        var rect = UiKit.Place(panel.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 470));
+        var rect = UiKit.Place(panel.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 530));
         rect.Pivot = new Vector2(0.5f, 0.5f);
         var title = UiKit.Label("Track", panel.Transform, (trackName ?? "Race").ToUpperInvariant(), 44, TextAnchor.MiddleCenter, UiKit.TextColor);
         UiKit.Place(title.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(600, 56));
@@ -272,6 +272,8 @@ public static class InGameUiBuilder
         ready.FirstSelected = start.SceneObject;
         parts.Buttons["Start Button"] = start;
 
+        parts.Buttons["Difficulty Button"] = DifficultyChoice(panel.Transform);
+
         var back = UiKit.Button("Back Button", panel.Transform, "BACK", 20);
         UiKit.Place(back.SceneObject, new Vector2(0, 0), new Vector2(24, 52), new Vector2(120, 50));
         UiKit.Hint(panel.Transform, "Esc / gamepad B", new Vector2(0, 0), new Vector2(9, 20), new Vector2(150, 20), 14);
@@ -281,6 +283,21 @@ public static class InGameUiBuilder
         // The flow shows the ready screen when the scene starts: its panel slides in from below.
         RaceScreenAnimations.SlidePanel(ready, rect, startsShown: false);
         ScreenInput.FollowTransitions(ready, startsShown: false);
+    }
+
+    /// <summary>The level of the computer drivers, between the controls and the start button; saved as it changes.</summary>
+    private static DifficultyButton DifficultyChoice(Transform panel)
+    {
+        var go = UiKit.Node("Difficulty Button", panel);
+        var image = UiKit.ButtonImage(go);
+        var button = go.AddComponent<DifficultyButton>();
+        button.TargetGraphic = image;
+        button.Colors = UiKit.Tints(false);
+        button.label = UiKit.Fill(UiKit.Label("Label", go.Transform, string.Empty, 20, TextAnchor.MiddleCenter, UiKit.TextColor));
+        button.Refresh();
+        UiKit.Place(go, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(400, 48));
+        UiKit.Hint(panel, "Enter / click: next level    Left / Right: change", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 18), 13);
+        return button;
     }
 
     private static string Describe(RaceData race)

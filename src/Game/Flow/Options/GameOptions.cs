@@ -11,12 +11,12 @@ public static class GameOptions
     public const string MusicVolumeKey = "music-volume";
     public const string EffectsVolumeKey = "effects-volume";
     public const string TouchButtonsKey = "touch-buttons";
-    public const string DifficultyKey = "difficulty";
+    public const string DifficultyKey = global::Difficulty.SettingsKey;
     public const string GhostKey = "ghost";
 
     public const int DefaultMusicVolume = 80;
     public const int DefaultEffectsVolume = 100;
-    public const int DefaultDifficulty = 1;
+    public const int DefaultDifficulty = (int)global::Difficulty.Default;
 
     public static readonly string[] DifficultyNames = { "EASY", "NORMAL", "HARD" };
 
@@ -25,7 +25,7 @@ public static class GameOptions
         SettingsStore.DeclareIntRange(MusicVolumeKey, 0, 100, DefaultMusicVolume);
         SettingsStore.DeclareIntRange(EffectsVolumeKey, 0, 100, DefaultEffectsVolume);
         SettingsStore.DeclareIntRange(TouchButtonsKey, 0, 1, 0);
-        SettingsStore.DeclareIntRange(DifficultyKey, 0, 2, DefaultDifficulty);
+        global::Difficulty.DeclareSetting();
         SettingsStore.DeclareIntRange(GhostKey, 0, 1, 1);
     }
 
@@ -37,7 +37,7 @@ public static class GameOptions
     /// </summary>
     public static bool TouchButtonsShown => SettingsStore.GetInt(TouchButtonsKey, 0) == 1;
 
-    public static int Difficulty => SettingsStore.GetInt(DifficultyKey, DefaultDifficulty);
+    public static int Difficulty => (int)global::Difficulty.Stored;
     public static bool Ghost => SettingsStore.GetInt(GhostKey, 1) == 1;
 
     /// <summary>Puts the stored volumes into the mixer.</summary>
@@ -50,7 +50,8 @@ public static class GameOptions
     public static void SetMusicVolume(int percent) => Store(MusicVolumeKey, Math.Clamp(percent, 0, 100));
     public static void SetEffectsVolume(int percent) => Store(EffectsVolumeKey, Math.Clamp(percent, 0, 100));
     public static void SetTouchButtonsShown(bool shown) => Store(TouchButtonsKey, shown ? 1 : 0);
-    public static void SetDifficulty(int level) => Store(DifficultyKey, Math.Clamp(level, 0, 2));
+        /// <summary>The same choice as the ready screen's: it also replaces a level given for this run on the command line.</summary>
+    public static void SetDifficulty(int level) => global::Difficulty.Choose((DifficultyLevel)Math.Clamp(level, 0, 2));
     public static void SetGhost(bool on) => Store(GhostKey, on ? 1 : 0);
 
     private static void Store(string key, int value)
