@@ -18,9 +18,7 @@ internal sealed class TrackDrive : IDisposable
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = autopilot;
-        TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
-        RaceAutoStarter.StartDelay = 0.5f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0.5f);
         Host = new HeadlessHost();
         Host.LoadScenes(BuildList.Scenes, sceneIndex);
         Scene = TrackSceneBuilder.Current!;
@@ -102,7 +100,7 @@ internal sealed class TrackDrive : IDisposable
         Host.Dispose();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = false;
-        RaceAutoStarter.StartDelay = 1.5f;
+        TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

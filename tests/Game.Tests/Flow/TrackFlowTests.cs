@@ -32,7 +32,7 @@ public sealed class TrackFlowTests : IDisposable
         var scene = TrackSceneBuilder.Current!;
         host.StepFrames(30, 0.02f);
         Assert.Equal(1, Globals.level);
-        Assert.Null(EngineObject.FindFirstObjectByType<RaceAutoStarter>());
+        Assert.False(Globals.raceIsOn, "only the ready screen starts the race");
 
         host.Input.Keys[(int)Key.Return] = true;
         host.Step(0.02f);

@@ -23,7 +23,6 @@ public sealed class TrackLimitsTests : IDisposable
     {
         TrackFile.Folder = _folder;
         TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
         Globals.ResetAllForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -168,8 +167,7 @@ public sealed class TrackLimitsTests : IDisposable
         var layout = TrackLayout.Build(parsed);
         Assert.InRange(layout.Length, TrackFile.MaxLapLength * 0.9f, TrackFile.MaxLapLength);
 
-        RaceAutoStarter.AutoStart = true;
-        RaceAutoStarter.StartDelay = 0.1f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0.1f);
         using var host = new HeadlessHost();
         host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
         try
@@ -189,7 +187,7 @@ public sealed class TrackLimitsTests : IDisposable
         }
         finally
         {
-            RaceAutoStarter.StartDelay = 1.5f;
+            TrackSceneBuilder.SceneHook = null;
         }
     }
 
@@ -274,7 +272,6 @@ public sealed class TrackLimitsTests : IDisposable
             Assert.Equal("Marked", scenes[4].Name);
             Assert.False(sink.Contains(LogLevel.Error, "Track '"));
 
-            RaceAutoStarter.AutoStart = false;
             using var host = new HeadlessHost();
             host.LoadScenes(scenes, 0);
             Assert.Equal("Fallback Oval", TrackSceneBuilder.Current!.Definition.name);
