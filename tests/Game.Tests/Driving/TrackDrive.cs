@@ -9,7 +9,7 @@ using Platform.Settings;
 internal sealed class TrackDrive : IDisposable
 {
     public const float Step = 0.02f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-drive-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-drive");
 
     public TrackDrive(int sceneIndex, bool autopilot = false, int vehicleIndex = 0)
     {
@@ -102,6 +102,6 @@ internal sealed class TrackDrive : IDisposable
         TrackSceneBuilder.Autopilot = false;
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

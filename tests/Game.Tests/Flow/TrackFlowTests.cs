@@ -6,7 +6,7 @@ using Platform.Settings;
 /// <summary>A real track scene with its in-race interface, driven from the keyboard.</summary>
 public sealed class TrackFlowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-flow");
 
     public TrackFlowTests()
     {
@@ -21,7 +21,7 @@ public sealed class TrackFlowTests : IDisposable
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

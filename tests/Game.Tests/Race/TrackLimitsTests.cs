@@ -8,7 +8,7 @@ using Platform.Settings;
 
 public sealed class TrackLimitsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-limits-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-limits");
     private readonly string _folder = TrackFile.Folder;
 
     public TrackLimitsTests()
@@ -24,7 +24,7 @@ public sealed class TrackLimitsTests : IDisposable
         TrackFile.Folder = _folder;
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private static string Json(TrackDefinition t)

@@ -10,7 +10,7 @@ public sealed class TrackRaceTests : IDisposable
     private const float MaxStuck = 10f;
 
     private readonly ITestOutputHelper _output;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-race-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-race");
 
     public TrackRaceTests(ITestOutputHelper output)
     {
@@ -27,7 +27,7 @@ public sealed class TrackRaceTests : IDisposable
         TrackSceneBuilder.Autopilot = false;
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     public static IEnumerable<object[]> Tracks() => Enumerable.Range(1, TrackSceneBuilder.TrackFiles.Length).Select(i => new object[] { i });

@@ -9,7 +9,7 @@ using Platform.Vehicles;
 
 public sealed class TrackSceneBuilderTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-scene");
     private readonly HeadlessHost _host;
 
     public TrackSceneBuilderTests()
@@ -26,7 +26,7 @@ public sealed class TrackSceneBuilderTests : IDisposable
         _host.Dispose();
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]
