@@ -34,7 +34,7 @@ public static class RaceRig
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = true;
         TrackSceneBuilder.CarCountOverride = cars;
-        RaceAutoStarter.StartDelay = 0.5f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0.5f);
         host.LoadScenes(BuildList.Scenes, sceneIndex);
         return TrackSceneBuilder.Current ?? throw new InvalidOperationException($"Scene {sceneIndex} is not a track.");
     }

@@ -155,8 +155,8 @@ public class InGameScreen : BaseScreen
         if (!EngineObject.IsMissing(_touchInputScreen)) _touchInputScreen!.Show();
         _controlsShown = true;
         Time.TimeScale = 1f;
-        if (!EngineObject.IsMissing(_raceData)) _raceData!.EnableCars();
-        Globals.startRace();
+        if (!EngineObject.IsMissing(_raceData)) _raceData!.StartRace();
+        else Globals.startRace();
     }
 
     // A pause during the countdown holds it: the real time spent paused moves the countdown's next step

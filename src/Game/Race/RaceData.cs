@@ -112,6 +112,17 @@ public sealed class RaceData : Behaviour
         }
     }
 
+    /// <summary>
+    /// Starts the race: every car switched on and the race clock running. The end of the countdown calls
+    /// it; anything else that starts a race (a run without the in-game screens) must call it too, so the
+    /// race starts one way only.
+    /// </summary>
+    public void StartRace()
+    {
+        EnableCars();
+        Globals.startRace();
+    }
+
     /// <summary>Switches every car on: its computer driver when it has one, else the controller under its root.</summary>
     public void EnableCars()
     {

@@ -31,8 +31,8 @@ public static class TrackSceneBuilder
 
     /// <summary>
     /// Called at the end of every track scene build, inside the build, with what the scene holds: the
-    /// in-game flow adds its screens and takes over the start here. While no hook is set the scene
-    /// starts its race by itself (<see cref="RaceAutoStarter"/>).
+    /// game's start-up sets the in-game flow here (ready screen, countdown, display), which starts the
+    /// race. Without a hook the scene is built bare and its race waits for <see cref="RaceData.StartRace"/>.
     /// </summary>
     public static Action<TrackScene>? SceneHook { get; set; }
 
@@ -158,8 +158,7 @@ public static class TrackSceneBuilder
         };
         Current = scene;
 
-        if (SceneHook is { } hook) hook(scene);
-        else if (RaceAutoStarter.AutoStart) new SceneObject("Race Starter").AddComponent<RaceAutoStarter>().race = race;
+        SceneHook?.Invoke(scene);
         return scene;
     }
 

@@ -39,13 +39,10 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
     private float m_VerticalScrollbarSpacing;
     private ScrollRectEvent m_OnValueChanged = new();
 
-    private Vector2 m_PointerStartLocalCursor;
-    private Vector2 m_ContentStartPosition;
+    private readonly ScrollMotion m_Motion = new();
     private RectTransform? m_ViewRect;
     private UiBounds m_ContentBounds;
     private UiBounds m_ViewBounds;
-    private Vector2 m_Velocity;
-    private bool m_Dragging;
     private Vector2 m_PrevPosition;
     private UiBounds m_PrevContentBounds;
     private UiBounds m_PrevViewBounds;
@@ -145,9 +142,9 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
     // ------------------------------------------------------------------ state
 
     /// <summary>Units per second the content moves (inertia, spring-back, glides of the content).</summary>
-    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+    public Vector2 velocity { get => m_Motion.Velocity; set => m_Motion.Velocity = value; }
 
-    public bool IsDragging => m_Dragging;
+    public bool IsDragging => m_Motion.Dragging;
 
     /// <summary>The viewport rectangle (the view's own when no viewport is set), cached.</summary>
     public RectTransform viewRect
@@ -173,7 +170,7 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
 
     public override bool IsActive() => base.IsActive() && m_Content is not null && m_Content.IsAlive;
 
-    public virtual void StopMovement() => m_Velocity = Vector2.Zero;
+    public virtual void StopMovement() => m_Motion.Velocity = Vector2.Zero;
 
     // ------------------------------------------------------------------ lifecycle
 
@@ -189,10 +186,9 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
         CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
         m_HorizontalScrollbar?.OnValueChanged.RemoveListener(_setHorizontal);
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(_setVertical);
-        m_Dragging = false;
+        m_Motion.Reset();
         m_HasRebuiltLayout = false;
         m_Tracker.Clear();
-        m_Velocity = Vector2.Zero;
         var rt = RectTransform;
         if (rt is not null) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
@@ -252,23 +248,21 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        m_Velocity = Vector2.Zero;
+        m_Motion.Velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, out m_PointerStartLocalCursor))
-            m_PointerStartLocalCursor = Vector2.Zero;
-        m_ContentStartPosition = m_Content!.AnchoredPosition;
-        m_Dragging = true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, out var pointer)) pointer = Vector2.Zero;
+        m_Motion.BeginDrag(pointer, m_Content!.AnchoredPosition);
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        m_Dragging = false;
+        m_Motion.EndDrag();
         if (m_Content is not null && m_Content.IsAlive) m_Content.UpdateAfterDrag();
     }
 
@@ -277,15 +271,9 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, out var localCursor)) return;
         UpdateBounds();
-        var position = m_ContentStartPosition + (localCursor - m_PointerStartLocalCursor);
+        var position = m_Motion.DragTarget(localCursor);
         var offset = CalculateOffset(position - m_Content!.AnchoredPosition);
-        position += offset;
-        if (m_MovementType == MovementType.Elastic)
-        {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, m_ViewBounds.Size.X);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.Pull(position, offset, m_MovementType == MovementType.Elastic, new Vector2(m_ViewBounds.Size.X, m_ViewBounds.Size.Y)));
     }
 
     /// <summary>
@@ -343,31 +331,13 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
         float dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         int a = Axis;
-        if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero))
+        if (!m_Motion.Dragging && (offset != Vector2.Zero || m_Motion.Velocity != Vector2.Zero))
         {
             var position = m_Content.AnchoredPosition;
-            float speed = Get(m_Velocity, a);
-            float off = Get(offset, a);
-            if (m_MovementType == MovementType.Elastic && off != 0)
-            {
-                float pos = Get(position, a);
-                Set(ref position, a, MathUtil.SmoothDamp(pos, pos + off, ref speed, m_Elasticity, dt));
-                if (MathF.Abs(speed) < 1) speed = 0;
-                Set(ref m_Velocity, a, speed);
-            }
-            else if (m_Inertia)
-            {
-                speed *= MathF.Pow(m_DecelerationRate, dt);
-                if (MathF.Abs(speed) < 1) speed = 0;
-                Set(ref m_Velocity, a, speed);
-                Set(ref position, a, Get(position, a) + speed * dt);
-            }
-            else
-            {
-                Set(ref m_Velocity, a, 0);
-            }
+            // Only the content's axis moves; the other keeps whatever velocity it was given.
+            Set(ref position, a, m_Motion.Release(a, Get(position, a), Get(offset, a), m_MovementType == MovementType.Elastic, m_Inertia, m_Elasticity, m_DecelerationRate, dt));
 
-            if (m_Velocity != Vector2.Zero)
+            if (m_Motion.Velocity != Vector2.Zero)
             {
                 if (m_MovementType == MovementType.Clamped)
                 {
@@ -378,11 +348,7 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
             }
         }
 
-        if (m_Dragging && m_Inertia && dt > 0)
-        {
-            var newVelocity = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(dt * 10, 1));
-        }
+        if (m_Motion.Dragging && m_Inertia) m_Motion.TrackDrag(m_Content.AnchoredPosition - m_PrevPosition, dt);
 
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
@@ -488,7 +454,7 @@ public class ContentDrivenScrollRect : UIBehaviour, ICanvasElement, IInitializeP
         if (MathF.Abs(localPosition - target) > 0.0001f)
         {
             rect.LocalPosition = axis == 0 ? local with { X = target } : local with { Y = target };
-            Set(ref m_Velocity, axis, 0);
+            Set(ref m_Motion.Velocity, axis, 0);
             UpdateBounds();
         }
     }

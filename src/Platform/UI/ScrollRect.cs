@@ -20,12 +20,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Scrollbar? _horizontalScrollbar, _verticalScrollbar;
     private readonly Action<float> _setH, _setV;
 
-    protected Vector2 m_PointerStartLocalCursor;
-    protected Vector2 m_ContentStartPosition;
+    private readonly ScrollMotion _motion = new();
     protected Bounds m_ContentBounds;
     protected Bounds m_ViewBounds;
-    protected Vector2 m_Velocity;
-    protected bool m_Dragging;
     protected Vector2 m_PrevPosition;
     protected Bounds m_PrevContentBounds;
     protected Bounds m_PrevViewBounds;
@@ -76,8 +73,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
-    public Vector2 Velocity { get => m_Velocity; set => m_Velocity = value; }
-    public bool IsDragging => m_Dragging;
+    public Vector2 Velocity { get => _motion.Velocity; set => _motion.Velocity = value; }
+    public bool IsDragging => _motion.Dragging;
 
     protected RectTransform ViewRect => _viewport ?? RequireRect();
 
@@ -93,51 +90,41 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         _horizontalScrollbar?.OnValueChanged.RemoveListener(_setH);
         _verticalScrollbar?.OnValueChanged.RemoveListener(_setV);
-        m_Dragging = false;
-        m_Velocity = Vector2.Zero;
+        _motion.Reset();
     }
 
-    public virtual void StopMovement() => m_Velocity = Vector2.Zero;
+    public virtual void StopMovement() => _motion.Velocity = Vector2.Zero;
 
     // ------------------------------------------------------------------ pointer
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        m_Velocity = Vector2.Zero;
+        _motion.Velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left || !IsActive()) return;
         UpdateBounds();
-        m_PointerStartLocalCursor = Vector2.Zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out m_PointerStartLocalCursor);
-        m_ContentStartPosition = _content!.AnchoredPosition;
-        m_Dragging = true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out var pointer)) pointer = Vector2.Zero;
+        _motion.BeginDrag(pointer, _content!.AnchoredPosition);
     }
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != PointerEventData.InputButton.Left) return;
-        m_Dragging = false;
+        _motion.EndDrag();
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!m_Dragging || eventData.Button != PointerEventData.InputButton.Left || !IsActive()) return;
+        if (!_motion.Dragging || eventData.Button != PointerEventData.InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, out var local)) return;
         UpdateBounds();
-        var pointerDelta = local - m_PointerStartLocalCursor;
-        var position = m_ContentStartPosition + pointerDelta;
+        var position = _motion.DragTarget(local);
         var offset = CalculateOffset(position - _content!.AnchoredPosition);
-        position += offset;
-        if (Movement == MovementType.Elastic)
-        {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, m_ViewBounds.Size.X);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
-        }
-        SetContentAnchoredPosition(position);
+        SetContentAnchoredPosition(ScrollMotion.Pull(position, offset, Movement == MovementType.Elastic, new Vector2(m_ViewBounds.Size.X, m_ViewBounds.Size.Y)));
     }
 
     public virtual void OnScroll(PointerEventData data)
@@ -182,29 +169,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         UpdateBounds();
         float dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
-        if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero) && dt > 0)
+        if (!_motion.Dragging && (offset != Vector2.Zero || _motion.Velocity != Vector2.Zero) && dt > 0)
         {
             var position = _content.AnchoredPosition;
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float off = RectTransform.Get(offset, axis);
-                float vel = RectTransform.Get(m_Velocity, axis);
-                float pos = RectTransform.Get(position, axis);
-                if (Movement == MovementType.Elastic && off != 0)
-                {
-                    pos = MathUtil.SmoothDamp(pos, pos + off, ref vel, Elasticity, dt);
-                    if (MathF.Abs(vel) < 1) vel = 0;
-                }
-                else if (Inertia)
-                {
-                    vel *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(vel) < 1) vel = 0;
-                    pos += vel * dt;
-                }
-                else vel = 0;
-                RectTransform.Set(ref m_Velocity, axis, vel);
-                RectTransform.Set(ref position, axis, pos);
-            }
+            bool elastic = Movement == MovementType.Elastic;
+            position.X = _motion.Release(0, position.X, offset.X, elastic, Inertia, Elasticity, DecelerationRate, dt);
+            position.Y = _motion.Release(1, position.Y, offset.Y, elastic, Inertia, Elasticity, DecelerationRate, dt);
             if (Movement == MovementType.Clamped)
             {
                 offset = CalculateOffset(position - _content.AnchoredPosition);
@@ -212,11 +182,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             }
             SetContentAnchoredPosition(position);
         }
-        if (m_Dragging && Inertia && dt > 0)
-        {
-            var newVelocity = (_content.AnchoredPosition - m_PrevPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, newVelocity, MathF.Min(1f, dt * 10));
-        }
+        if (_motion.Dragging && Inertia) _motion.TrackDrag(_content.AnchoredPosition - m_PrevPosition, dt);
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || _content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
@@ -307,7 +273,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (MathF.Abs(localPosition - newLocal) > 0.0001f)
         {
             _content.LocalPosition = axis == 0 ? local with { X = newLocal } : local with { Y = newLocal };
-            RectTransform.Set(ref m_Velocity, axis, 0);
+            RectTransform.Set(ref _motion.Velocity, axis, 0);
             UpdateBounds();
         }
     }

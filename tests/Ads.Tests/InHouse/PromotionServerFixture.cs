@@ -11,7 +11,7 @@ namespace Ads.Tests.InHouse;
 /// </summary>
 public sealed class PromotionServerFixture : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "promo-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _folder = new("promo");
     private WebApplication _app = null!;
 
     public string BaseUrl { get; private set; } = "";
@@ -78,6 +78,6 @@ public sealed class PromotionServerFixture : IAsyncLifetime
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        _folder.Dispose();
     }
 }

@@ -9,7 +9,7 @@ using Platform.Settings;
 internal sealed class TrackDrive : IDisposable
 {
     public const float Step = 0.02f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-drive-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-drive");
 
     public TrackDrive(int sceneIndex, bool autopilot = false, int vehicleIndex = 0)
     {
@@ -18,9 +18,7 @@ internal sealed class TrackDrive : IDisposable
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = autopilot;
-        TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
-        RaceAutoStarter.StartDelay = 0.5f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0.5f);
         Host = new HeadlessHost();
         Host.LoadScenes(BuildList.Scenes, sceneIndex);
         Scene = TrackSceneBuilder.Current!;
@@ -102,8 +100,8 @@ internal sealed class TrackDrive : IDisposable
         Host.Dispose();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = false;
-        RaceAutoStarter.StartDelay = 1.5f;
+        TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

@@ -5,7 +5,7 @@ using Platform.Settings;
 /// <summary>With the autopilot nobody presses START RACE: the flow does, however long the ready screen takes.</summary>
 public sealed class AutopilotStartTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "autopilot-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("autopilot");
 
     public AutopilotStartTests()
     {
@@ -22,7 +22,7 @@ public sealed class AutopilotStartTests : IDisposable
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Theory]

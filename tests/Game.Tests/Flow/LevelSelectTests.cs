@@ -6,7 +6,7 @@ using Platform.UI;
 public sealed class LevelSelectTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "level-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("level-tests");
 
     public LevelSelectTests()
     {
@@ -20,7 +20,7 @@ public sealed class LevelSelectTests : IDisposable
     {
         _host.Dispose();
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     /// <summary>A grid of <paramref name="count"/> buttons, the third one nested in a panel and the last one inactive.</summary>

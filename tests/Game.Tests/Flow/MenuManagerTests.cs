@@ -9,7 +9,7 @@ public sealed class MenuManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
     private readonly List<string> _log = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "menu-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("menu-tests");
 
     public MenuManagerTests()
     {
@@ -23,7 +23,7 @@ public sealed class MenuManagerTests : IDisposable
     {
         _host.Dispose();
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private T Screen<T>(string name) where T : BaseScreen, new()

@@ -6,7 +6,7 @@ using Platform.Settings;
 /// <summary>The player's car, its input and the camera's target agree from the first frame of a race scene, however it was reached.</summary>
 public sealed class PlayerCarSettleTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "settle-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("settle");
     private TrackScene? _built;
 
     public PlayerCarSettleTests()
@@ -21,7 +21,7 @@ public sealed class PlayerCarSettleTests : IDisposable
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private void AssertSettled(string how)

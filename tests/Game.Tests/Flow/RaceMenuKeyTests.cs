@@ -12,7 +12,7 @@ using Platform.UI.EventSystems;
 /// </summary>
 public sealed class RaceMenuKeyTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "race-keys-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("race-keys");
     private readonly HeadlessHost _host;
 
     public RaceMenuKeyTests()
@@ -32,7 +32,7 @@ public sealed class RaceMenuKeyTests : IDisposable
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private void Tap(Key key)

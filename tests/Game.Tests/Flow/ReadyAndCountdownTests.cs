@@ -8,7 +8,7 @@ using Platform.UI;
 /// <summary>The way back from the ready screen, and a countdown that a pause holds.</summary>
 public sealed class ReadyAndCountdownTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ready-back-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("ready-back");
 
     public ReadyAndCountdownTests()
     {
@@ -23,7 +23,7 @@ public sealed class ReadyAndCountdownTests : IDisposable
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private static void Tap(HeadlessHost host, Key key)

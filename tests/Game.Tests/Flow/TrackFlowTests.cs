@@ -6,7 +6,7 @@ using Platform.Settings;
 /// <summary>A real track scene with its in-race interface, driven from the keyboard.</summary>
 public sealed class TrackFlowTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-flow");
 
     public TrackFlowTests()
     {
@@ -21,7 +21,7 @@ public sealed class TrackFlowTests : IDisposable
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class TrackFlowTests : IDisposable
         var scene = TrackSceneBuilder.Current!;
         host.StepFrames(30, 0.02f);
         Assert.Equal(1, Globals.level);
-        Assert.Null(EngineObject.FindFirstObjectByType<RaceAutoStarter>());
+        Assert.False(Globals.raceIsOn, "only the ready screen starts the race");
 
         host.Input.Keys[(int)Key.Return] = true;
         host.Step(0.02f);

@@ -6,7 +6,7 @@ using Platform.UI;
 public sealed class VehicleSelectTests : IDisposable
 {
     private readonly HeadlessHost _host;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vehicle-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("vehicle-tests");
     private readonly List<string> _events = new();
     private VehicleSelectData? _catalogue;
 
@@ -25,7 +25,7 @@ public sealed class VehicleSelectTests : IDisposable
         if (_catalogue is not null) Resources.Unregister(VehicleSelectData.VehicleSelectSettings);
         Resources.ClearCache();
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     /// <summary>Uses a catalogue of the given real vehicles with the given lock flags instead of the shipped one.</summary>

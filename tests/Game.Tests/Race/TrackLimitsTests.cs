@@ -8,7 +8,7 @@ using Platform.Settings;
 
 public sealed class TrackLimitsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-limits-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-limits");
     private readonly string _folder = TrackFile.Folder;
 
     public TrackLimitsTests()
@@ -23,9 +23,8 @@ public sealed class TrackLimitsTests : IDisposable
     {
         TrackFile.Folder = _folder;
         TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private static string Json(TrackDefinition t)
@@ -168,8 +167,7 @@ public sealed class TrackLimitsTests : IDisposable
         var layout = TrackLayout.Build(parsed);
         Assert.InRange(layout.Length, TrackFile.MaxLapLength * 0.9f, TrackFile.MaxLapLength);
 
-        RaceAutoStarter.AutoStart = true;
-        RaceAutoStarter.StartDelay = 0.1f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0.1f);
         using var host = new HeadlessHost();
         host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
         try
@@ -189,7 +187,7 @@ public sealed class TrackLimitsTests : IDisposable
         }
         finally
         {
-            RaceAutoStarter.StartDelay = 1.5f;
+            TrackSceneBuilder.SceneHook = null;
         }
     }
 
@@ -274,7 +272,6 @@ public sealed class TrackLimitsTests : IDisposable
             Assert.Equal("Marked", scenes[4].Name);
             Assert.False(sink.Contains(LogLevel.Error, "Track '"));
 
-            RaceAutoStarter.AutoStart = false;
             using var host = new HeadlessHost();
             host.LoadScenes(scenes, 0);
             Assert.Equal("Fallback Oval", TrackSceneBuilder.Current!.Definition.name);

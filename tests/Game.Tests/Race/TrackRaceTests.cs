@@ -10,7 +10,7 @@ public sealed class TrackRaceTests : IDisposable
     private const float MaxStuck = 10f;
 
     private readonly ITestOutputHelper _output;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-race-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-race");
 
     public TrackRaceTests(ITestOutputHelper output)
     {
@@ -19,17 +19,15 @@ public sealed class TrackRaceTests : IDisposable
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = true;
-        TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
-        RaceAutoStarter.StartDelay = 0.5f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0.5f);
     }
 
     public void Dispose()
     {
         TrackSceneBuilder.Autopilot = false;
-        RaceAutoStarter.StartDelay = 1.5f;
+        TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     public static IEnumerable<object[]> Tracks() => Enumerable.Range(1, TrackSceneBuilder.TrackFiles.Length).Select(i => new object[] { i });
@@ -44,7 +42,7 @@ public sealed class TrackRaceTests : IDisposable
         var race = scene.Race;
         var cars = race.players;
         Assert.Equal(scene.Definition.cars, cars.Length);
-        Assert.True(host.StepUntil(() => Globals.raceIsOn, 3f, Step), "the race starts by itself");
+        Assert.True(host.StepUntil(() => Globals.raceIsOn, 3f, Step), "the race starts");
 
         int n = cars.Length;
         var lastWaypoint = new int[n];

@@ -9,7 +9,7 @@ using Platform.Vehicles;
 
 public sealed class TrackSceneBuilderTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "track-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("track-scene");
     private readonly HeadlessHost _host;
 
     public TrackSceneBuilderTests()
@@ -17,7 +17,6 @@ public sealed class TrackSceneBuilderTests : IDisposable
         SettingsStore.UseDirectory(_dir);
         Globals.ResetAllForTests();
         TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
         _host = new HeadlessHost();
         _host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
     }
@@ -27,7 +26,7 @@ public sealed class TrackSceneBuilderTests : IDisposable
         _host.Dispose();
         TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]
@@ -40,7 +39,6 @@ public sealed class TrackSceneBuilderTests : IDisposable
         _host.LoadScenes(BuildList.Scenes, 1);
         var scene = TrackSceneBuilder.Current!;
         Assert.Same(scene, hooked);
-        Assert.Null(EngineObject.FindFirstObjectByType<RaceAutoStarter>());
 
         // The race: published to the globals, circuit and cars in grid order, the player where the file says.
         var race = scene.Race;
@@ -128,15 +126,23 @@ public sealed class TrackSceneBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_flow_the_race_starts_itself_and_the_player_can_drive()
+    public void A_bare_track_waits_for_its_start_and_once_started_the_player_can_drive()
     {
-        RaceAutoStarter.StartDelay = 0.2f;
         try
         {
+            // Built without the in-game screens, nothing starts the race and the cars stay parked.
+            _host.LoadScenes(BuildList.Scenes, 3);
+            var parked = TrackSceneBuilder.Current!.PlayerCar!.Root.Transform.Position;
+            UniversalInput.UpKey = true;
+            _host.StepSeconds(2f, 0.02f);
+            UniversalInput.ReleaseAll();
+            Assert.False(Globals.raceIsOn);
+            Assert.True(System.Numerics.Vector3.Distance(parked, TrackSceneBuilder.Current!.PlayerCar!.Root.Transform.Position) < 1f, "a car of a race not started stays on the grid");
+
+            TrackSceneBuilder.SceneHook = RaceStarter.After(0.2f);
             _host.LoadScenes(BuildList.Scenes, 3);
             Assert.False(Globals.raceIsOn);
             Assert.True(_host.StepUntil(() => Globals.raceIsOn, 1f, 0.02f));
-            Assert.Equal(3, Globals.level);
 
             var player = TrackSceneBuilder.Current!.PlayerCar!;
             var start = player.Root.Transform.Position;
@@ -159,7 +165,6 @@ public sealed class TrackSceneBuilderTests : IDisposable
         }
         finally
         {
-            RaceAutoStarter.StartDelay = 1.5f;
             UniversalInput.ReleaseAll();
         }
     }

@@ -5,7 +5,7 @@ using Platform.Settings;
 
 public sealed class VehicleCatalogueTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "catalogue-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("catalogue-tests");
     private readonly HeadlessHost _host;
 
     public VehicleCatalogueTests()
@@ -20,7 +20,7 @@ public sealed class VehicleCatalogueTests : IDisposable
     {
         _host.Dispose();
         Resources.ClearCache();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

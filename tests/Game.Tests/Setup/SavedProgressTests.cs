@@ -5,13 +5,13 @@ using Platform.UI;
 
 public sealed class SavedProgressTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "saved-progress-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("saved-progress");
 
     public SavedProgressTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public class ContentDrivenScrollRectTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly GuiFixture F = new();
+        public readonly UiFixture F = new();
         public readonly ContentDrivenScrollRect View;
         public readonly TestContent Content;
 

@@ -18,7 +18,7 @@ public class LayoutFitterTests
     public void The_constrained_fitter_keeps_the_ratio_within_its_share_of_the_parent(
         Mode mode, float ratio, Constraint axis, float share, float width, float height, float expectedWidth, float expectedHeight)
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var parent = f.Element("Parent", null, Vector2.Zero, new Vector2(800, 600));
         var rt = f.Element("Fitted", parent, Vector2.Zero, new Vector2(width, height));
         var fitter = rt.SceneObject.AddComponent<ConstrainedAspectRatioFitter>();
@@ -39,7 +39,7 @@ public class LayoutFitterTests
     [Fact]
     public void The_controlling_side_only_shrinks_to_its_limit_and_keeps_its_size_when_the_parent_grows()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var parent = f.Element("Parent", null, Vector2.Zero, new Vector2(800, 600));
         var rt = f.Element("Fitted", parent, Vector2.Zero, new Vector2(500, 100));
         var fitter = rt.SceneObject.AddComponent<ConstrainedAspectRatioFitter>();
@@ -57,7 +57,7 @@ public class LayoutFitterTests
     [Fact]
     public void Anchoring_to_siblings_starts_the_edges_where_the_siblings_end_clamped_to_the_parent()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var parent = f.Element("Parent", null, Vector2.Zero, new Vector2(200, 100));
         var left = f.Element("Left", parent, Vector2.Zero, Vector2.Zero);
         left.AnchorMin = new Vector2(0, 0);
@@ -82,7 +82,7 @@ public class LayoutFitterTests
     [Fact]
     public void The_scroll_view_adjuster_fits_the_content_to_its_row_of_children_once()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var viewport = f.Element("Viewport", null, Vector2.Zero, new Vector2(300, 100));
         Platform.Scene.Engine.Current!.Batch(() =>
         {
@@ -107,7 +107,7 @@ public class LayoutFitterTests
     [InlineData(LayoutDirection.Negative, 5, 7)]
     public void The_extendable_group_stacks_its_children_and_grows_to_their_extent(LayoutDirection direction, int keptPadding, int farPadding)
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var group = f.Element("Group", null, Vector2.Zero, new Vector2(200, 40));
         float top = group.Rect.YMax + group.LocalPosition.Y;
         float bottom = group.Rect.YMin + group.LocalPosition.Y;

@@ -54,7 +54,7 @@ public class PopupTests
     [Fact]
     public void A_free_instance_is_reused_and_a_showing_one_never_is()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         var first = Get();
         Assert.Equal("Test Popup", first.Name);
@@ -120,7 +120,7 @@ public class PopupTests
     [InlineData(4, 4, 1)]   // equal orders: the one found last
     public void The_popup_goes_to_the_overlay_canvas_drawn_on_top(int firstOrder, int secondOrder, int expected)
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         var canvases = new Canvas[2];
         for (int i = 0; i < 2; i++)
@@ -137,7 +137,7 @@ public class PopupTests
     [Fact]
     public void A_popup_for_a_sender_inside_nested_canvases_goes_under_the_outermost()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         var inner = f.Element("Inner", null, Vector2.Zero, new Vector2(300, 300));
         inner.SceneObject.AddComponent<Canvas>();
@@ -150,7 +150,7 @@ public class PopupTests
     [Fact]
     public void The_buttons_hide_the_popup_and_call_back_and_the_background_counts_as_a_reject()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         var calls = new List<string>();
         var popup = Get(accept: () => calls.Add("accept"), reject: () => calls.Add("reject"));
@@ -171,7 +171,7 @@ public class PopupTests
     [Fact]
     public void A_request_without_a_title_keeps_the_title_the_instance_showed_last()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         Get(title: "Quit the race?", message: "Progress is lost.");
         var again = Get(title: null, message: "Really?");
@@ -185,7 +185,7 @@ public class PopupTests
     [Fact]
     public void A_delayed_hide_runs_on_real_time_and_only_for_the_showing_it_was_started_for()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         Time.TimeScale = 0f;
         var popup = Get();
@@ -208,7 +208,7 @@ public class PopupTests
     [Fact]
     public void An_instance_destroyed_outside_a_scene_load_is_never_handed_out_again()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         RegisterTemplate();
         var first = Get();
         EngineObject.DestroyImmediate(first.SceneObject);
@@ -221,7 +221,7 @@ public class PopupTests
     [Fact]
     public void A_path_without_a_popup_template_gives_no_popup()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         Assert.Null(PopupManager.GetPopupInstance(null, "Popups/Nothing Here", "t", "m", null, null));
         Assert.Contains(f.Log.Entries, e => e.Message.Contains("Popups/Nothing Here", StringComparison.Ordinal));
     }

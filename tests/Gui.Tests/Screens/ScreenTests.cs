@@ -15,7 +15,7 @@ public class ScreenTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly GuiFixture F = new();
+        public readonly UiFixture F = new();
         public readonly List<string> Events = new();
 
         public T Screen<T>(string name, bool animated, bool withGroup = true, bool setActive = false) where T : BaseScreen, new()

@@ -13,7 +13,7 @@ public class InputWidgetTests
 
     private sealed class SwitchRig : IDisposable
     {
-        public readonly GuiFixture F = new();
+        public readonly UiFixture F = new();
         public readonly Switch Switch;
         public readonly Image On, Off;
         public readonly List<bool> Changes = new();
@@ -122,7 +122,7 @@ public class InputWidgetTests
 
     private sealed class JoystickRig : IDisposable
     {
-        public readonly GuiFixture F = new();
+        public readonly UiFixture F = new();
         public readonly Joystick Stick;
         public readonly RectTransform Handle;
         public readonly List<Vector2> Values = new();
@@ -210,7 +210,7 @@ public class InputWidgetTests
     [Fact]
     public void A_canvas_toggle_with_an_animator_reports_its_new_state_only_after_the_animation()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Panel", null, Vector2.Zero, new Vector2(200, 200));
         var controller = new AnimatorController("Panel").AddBool("Show");
         var hidden = controller.AddState("Hidden", new AnimationClip("hidden") { Length = 0.5f });
@@ -234,7 +234,7 @@ public class InputWidgetTests
     [Fact]
     public void A_canvas_toggle_without_an_animator_switches_its_canvas_group_at_once()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Panel", null, Vector2.Zero, new Vector2(200, 200));
         var group = rt.SceneObject.AddComponent<CanvasGroup>();
         var toggle = rt.SceneObject.AddComponent<CanvasToggle>();
@@ -251,7 +251,7 @@ public class InputWidgetTests
     [Fact]
     public void An_open_menu_closes_on_a_press_outside_its_areas_and_stays_open_on_one_inside()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Menu", null, Vector2.Zero, new Vector2(300, 200));
         var group = rt.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0;
@@ -291,7 +291,7 @@ public class InputWidgetTests
     [InlineData(0f, 1f)]
     public void Toggling_a_menu_sets_its_opacity_to_the_opposite_end(float alpha, float expected)
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Menu", null, Vector2.Zero, new Vector2(300, 200));
         var menu = rt.SceneObject.AddComponent<TestMenu>();
         var group = rt.SceneObject.GetComponent<CanvasGroup>()!;

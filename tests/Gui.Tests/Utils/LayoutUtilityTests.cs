@@ -13,7 +13,7 @@ public class LayoutUtilityTests
     [InlineData(1.5f, 20, 20)]   // and at 30 px under 1.5
     public void Matching_copies_the_best_fit_pixel_size_in_canvas_units_rounded_up(float scale, int bestFitUnits, int expected)
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         f.Canvas.ScaleFactor = scale;
         f.Host.Step();
         var reference = f.Element("Reference", null, Vector2.Zero, new Vector2(400, 100)).SceneObject.AddComponent<Text>();
@@ -31,9 +31,9 @@ public class LayoutUtilityTests
         Assert.Equal(expected, target.FontSize);
     }
 
-    private static (GuiFixture f, Transform parent, Transform follower) FollowRig(Action<UnparentAndFollow> configure)
+    private static (UiFixture f, Transform parent, Transform follower) FollowRig(Action<UnparentAndFollow> configure)
     {
-        var f = new GuiFixture();
+        var f = new UiFixture();
         var parent = new SceneObject("Parent").Transform;
         parent.Position = new Vector3(10, 0, 5);
         var child = new SceneObject("Follower").Transform;
@@ -76,7 +76,7 @@ public class LayoutUtilityTests
     [Fact]
     public void An_interface_follower_stays_on_its_canvas()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var panel = f.Element("Panel", null, new Vector2(100, 0), new Vector2(200, 200));
         var badge = f.Element("Badge", panel, new Vector2(50, 50), new Vector2(20, 20));
         badge.SceneObject.AddComponent<UnparentAndFollow>();
@@ -90,7 +90,7 @@ public class LayoutUtilityTests
     [Fact]
     public void An_invisible_touch_area_over_a_button_draws_nothing_but_takes_the_click()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Area", null, Vector2.Zero, new Vector2(200, 100));
         var area = rt.SceneObject.AddComponent<NonDrawingGraphic>();
         var button = rt.SceneObject.AddComponent<Button>();
@@ -106,7 +106,7 @@ public class LayoutUtilityTests
     [Fact]
     public void The_layout_listener_reports_size_and_child_changes()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Listened", null, Vector2.Zero, new Vector2(100, 100));
         var listener = rt.SceneObject.AddComponent<LayoutListener>();
         var events = new List<string>();

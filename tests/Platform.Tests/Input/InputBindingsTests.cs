@@ -9,7 +9,7 @@ namespace Platform.Tests.Bindings;
 
 public sealed class InputBindingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bindings-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("bindings-tests");
     private readonly CapturingSink _log = new();
 
     public InputBindingsTests()
@@ -25,7 +25,7 @@ public sealed class InputBindingsTests : IDisposable
         AudioListener.MusicVolume = 1;
         AudioListener.EffectsVolume = 1;
         SettingsStore.UseDirectory(Path.Combine(_dir, "after"));
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

@@ -4,13 +4,13 @@ namespace Platform.Tests.Logging;
 
 public sealed class FileSinkTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "log-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("log-tests");
 
     public FileSinkTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     private static void RunWithLog(string path, int keep, string line, TextWriter? console = null)

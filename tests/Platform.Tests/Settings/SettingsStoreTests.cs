@@ -5,7 +5,7 @@ namespace Platform.Tests.Settings;
 
 public sealed class SettingsStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "settings-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder _dir = new("settings-tests");
     private readonly CapturingSink _log = new();
 
     public SettingsStoreTests()
@@ -17,7 +17,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         Log.Log.RemoveSink(_log);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

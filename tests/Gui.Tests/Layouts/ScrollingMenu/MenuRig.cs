@@ -22,7 +22,7 @@ internal sealed class MenuRig : IDisposable
 {
     public static readonly Vector2 Centre = new(640, 360);
 
-    public readonly GuiFixture F = new();
+    public readonly UiFixture F = new();
     public readonly ContentDrivenScrollRect View;
     public readonly ScrollingMenuLayout Menu;
     public readonly ScrollingMenuItem[] Items;

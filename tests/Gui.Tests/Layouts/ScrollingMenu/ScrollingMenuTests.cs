@@ -50,7 +50,7 @@ public class ScrollingMenuTests
     [Fact]
     public void The_scale_effect_blends_its_scales_by_progress_and_keeps_a_mirrored_item_mirrored()
     {
-        using var f = new GuiFixture();
+        using var f = new UiFixture();
         var rt = f.Element("Item", null, Vector2.Zero, new Vector2(100, 100));
         rt.LocalScale = new Vector3(-1, 1, 1);
         var effect = rt.SceneObject.AddComponent<ScrollingMenuScaleEffect>();

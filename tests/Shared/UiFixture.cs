@@ -5,20 +5,20 @@ using Platform.Scene;
 using Platform.UI;
 using Platform.UI.EventSystems;
 
-namespace Gui.Tests;
+namespace TestSupport;
 
 /// <summary>
-/// A headless 1280 x 720 host with an overlay canvas (scale factor 1 unless a scaler is added), a raycaster
+/// The interface tests' scene: a headless 1280 x 720 host with an overlay canvas (scale factor 1 unless a scaler is added), a raycaster
 /// and an event system, plus helpers for elements and simulated pointer input. Captures the log.
 /// </summary>
-internal sealed class GuiFixture : IDisposable
+internal sealed class UiFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly Canvas Canvas;
     public readonly RectTransform Root;
     public readonly CapturingSink Log = new();
 
-    public GuiFixture(int width = 1280, int height = 720)
+    public UiFixture(int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(width, height);
         Platform.Log.Log.AddSink(Log);
