@@ -51,7 +51,7 @@ public static class ProfileRunner
         if (scene < 1 || scene > TrackSceneBuilder.TrackFiles.Length)
             throw new ArgumentOutOfRangeException(nameof(scene), scene, "Not a track scene.");
         int seed = RaceSeed(settings.Seed, scene, number);
-        var saved = (TrackSceneBuilder.Autopilot, TrackSceneBuilder.SceneHook, RaceAutoStarter.AutoStart, RaceAutoStarter.StartDelay, Difficulty.Override);
+        var saved = (TrackSceneBuilder.Autopilot, TrackSceneBuilder.SceneHook, Difficulty.Override);
         try
         {
             Globals.ResetAllForTests();
@@ -59,8 +59,6 @@ public static class ProfileRunner
             GameRandom.InitState(seed);
             TrackSceneBuilder.Autopilot = true;
             TrackSceneBuilder.SceneHook = null;
-            RaceAutoStarter.AutoStart = true;
-            RaceAutoStarter.StartDelay = 0f;
             Difficulty.Override = settings.Difficulty;
 
             var track = QuickRace.Apply(TrackFile.LoadOrFallback(TrackSceneBuilder.TrackFiles[scene - 1]));
@@ -72,11 +70,17 @@ public static class ProfileRunner
             using var host = new HeadlessHost();
             host.LoadScenes(scenes, scene);
             var built = TrackSceneBuilder.Current ?? throw new InvalidOperationException("The track scene was not built.");
+            // No ready screen or countdown here: the race state is made fresh as the loading screen
+            // would, and the race starts on the scene's first frame through the call the countdown ends with.
+            Globals.resetValues();
+            Globals.level = scene;
+            host.Step(settings.StepSeconds);
+            built.Race.StartRace();
             return Race(host, built, settings.StepSeconds, scene, number, seed);
         }
         finally
         {
-            (TrackSceneBuilder.Autopilot, TrackSceneBuilder.SceneHook, RaceAutoStarter.AutoStart, RaceAutoStarter.StartDelay, Difficulty.Override) = saved;
+            (TrackSceneBuilder.Autopilot, TrackSceneBuilder.SceneHook, Difficulty.Override) = saved;
             Globals.ResetAllForTests();
             UniversalInput.ReleaseAll();
         }

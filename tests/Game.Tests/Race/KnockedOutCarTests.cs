@@ -16,9 +16,7 @@ public sealed class KnockedOutCarTests : IDisposable
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = true;
-        TrackSceneBuilder.SceneHook = null;
-        RaceAutoStarter.AutoStart = true;
-        RaceAutoStarter.StartDelay = 0f;
+        TrackSceneBuilder.SceneHook = RaceStarter.After(0f);
         QuickRace.Cars = 3;
     }
 
@@ -26,7 +24,7 @@ public sealed class KnockedOutCarTests : IDisposable
     {
         QuickRace.Cars = null;
         TrackSceneBuilder.Autopilot = false;
-        RaceAutoStarter.StartDelay = 1.5f;
+        TrackSceneBuilder.SceneHook = null;
         Globals.ResetAllForTests();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
