@@ -19,6 +19,23 @@ public class PlayerDataTests
     }
 
     [Fact]
+    public void Progress_reports_the_position_measured_in_the_frame_before()
+    {
+        using var f = new RaceFixture();
+        var car = f.Cars[0];
+        f.Drive(car, -0.5f, 2.25f);
+        float settled = car.destination;
+        Assert.Equal(RaceFixture.N + 2.25f, settled, 3);
+
+        // Half a segment on, within the same segment: the first frame still reports the old offset.
+        car.Transform.Position = RaceFixture.At(2.75f);
+        f.Host.Step(0.02f);
+        Assert.Equal(settled, car.destination, 3);
+        f.Host.Step(0.02f);
+        Assert.Equal(RaceFixture.N + 2.75f, car.destination, 3);
+    }
+
+    [Fact]
     public void Passing_the_last_waypoint_wraps_without_a_lap_and_passing_waypoint_zero_starts_lap_one()
     {
         using var f = new RaceFixture();
@@ -80,6 +97,7 @@ public class PlayerDataTests
         using var f = new RaceFixture(cars: 2, laps: 1, playerIndex: 0);
         Globals.level = level;
         SettingsStore.SetInt(PlayerData.MaxLevelKey, storedMax);
+        Assert.True(SettingsStore.Save());
         var player = f.Cars[0];
         var rival = f.Cars[1];
         var results = new List<bool>();
@@ -96,6 +114,9 @@ public class PlayerDataTests
         Assert.Equal(new[] { playerWins }, results);
         Assert.True(Globals.playerFinished);
         Assert.False(player.IsPlayer);
+        Assert.Equal(expectedMax, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
+        // The unlock is on disk at once, not only in memory: a crash or a kill after the win keeps it.
+        SettingsStore.UseDirectory(SettingsStore.Directory);
         Assert.Equal(expectedMax, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
 
         f.Drive(player, 8.5f, 17.5f);
