@@ -113,6 +113,28 @@ public class RaceDataTests
     }
 
     [Fact]
+    public void Of_two_cars_tied_in_last_place_the_one_listed_later_goes_out()
+    {
+        using var f = new RaceFixture(cars: 4, type: RaceData.RaceType.Elimination, playerIndex: -1);
+        Globals.startRace();
+        // Cars 1 and 2 side by side on lap 1, car 3 on lap 2, car 0 on lap 3. Among four cars nobody
+        // goes out: the tie for third leaves fourth place empty.
+        f.Drive(f.Cars[1], -0.5f, 0.5f);
+        f.Drive(f.Cars[2], -0.5f, 0.5f);
+        f.Drive(f.Cars[3], -0.5f, RaceFixture.N + 0.5f);
+        f.Drive(f.Cars[0], -0.5f, 2 * RaceFixture.N + 0.25f);
+        Assert.DoesNotContain(f.Cars, c => c.IsDead);
+        Assert.Equal(new[] { 1, 3, 3, 2 }, f.Race.Positions);
+
+        // After an earlier elimination three cars remain in the count: third place is shared.
+        Globals.numberOfPlayers = 3;
+        f.Race.checkElimination();
+        Assert.True(f.Cars[2].IsDead);
+        Assert.False(f.Cars[0].IsDead || f.Cars[1].IsDead || f.Cars[3].IsDead);
+        Assert.Equal(2, Globals.numberOfPlayers);
+    }
+
+    [Fact]
     public void Elimination_checks_do_nothing_in_other_race_types()
     {
         using var f = new RaceFixture(cars: 2, type: RaceData.RaceType.Race);
