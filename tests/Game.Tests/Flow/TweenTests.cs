@@ -39,6 +39,21 @@ public class AnchorTweenTests
         Assert.Equal(0.1f, rect.AnchorMin.X, 2);
     }
 
+    [Theory]
+    [InlineData(Ease.Linear, 0.5f)]
+    [InlineData(Ease.OutCubic, 0.875f)]
+    [InlineData(Ease.InQuad, 0.25f)]
+    public void The_settings_ease_shapes_the_whole_move(Ease ease, float atHalfTime)
+    {
+        using var host = new HeadlessHost();
+        var (tween, rect) = Make(host);
+        tween.TweenSettings.Ease = ease;
+        tween.PlayTweenForward();
+        host.StepFrames(5, 0.05f);
+        Assert.Equal(atHalfTime, rect.AnchorMin.X, 2);
+        Assert.Equal(-atHalfTime + 1f, rect.AnchorMax.Y, 2);
+    }
+
     [Fact]
     public void Backwards_never_restarts_a_completed_tween_and_forward_on_a_playing_tween_does_not_restart_it()
     {
