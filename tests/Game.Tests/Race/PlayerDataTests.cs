@@ -72,10 +72,12 @@ public class PlayerDataTests
         f.Drive(car, 8.5f, 16.5f, stepPerFrame: 0.5f);
         Assert.Equal(3, car.Lap);
         Assert.True(car.bestLap < firstLap, "the faster second lap becomes the best lap");
+        float secondLap = car.bestLap;
         Assert.False(car.HasFinished);
 
         f.Drive(car, 16.5f, 24.5f);
         Assert.True(car.HasFinished);
+        Assert.Equal(secondLap, car.bestLap); // the slower third lap does not replace it
         Assert.Equal(1, Globals.lastFinished);
         Assert.Equal(4 + 1 + 10, car.Lap);
         Assert.False(Globals.playerFinished);
@@ -156,6 +158,25 @@ public class PlayerDataTests
         Assert.False(player.HasFinished);
         Assert.False(Globals.playerFinished);
         Assert.Equal(2, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
+    }
+
+    [Fact]
+    public void A_segment_between_coincident_waypoints_adds_no_fraction_and_progress_stays_finite()
+    {
+        using var f = new RaceFixture();
+        var car = f.Cars[0];
+        // Waypoint 3 moved onto waypoint 2: the segment from 2 to 3 has no length.
+        f.Circuit.Waypoints[3].Position = f.Circuit.Waypoints[2].Position;
+        f.Circuit.Waypoints[3].Forward = f.Circuit.Waypoints[2].Forward;
+        for (float t = -0.5f; t < 4.5f; t += 0.25f)
+        {
+            car.Transform.Position = RaceFixture.At(t);
+            f.Host.Step(0.02f);
+            Assert.True(float.IsFinite(car.destination), $"progress {car.destination} at {t}");
+        }
+        car.Transform.Position = RaceFixture.At(4.5f);
+        f.Host.StepFrames(3, 0.02f);
+        Assert.Equal(RaceFixture.N + 4.5f, car.destination, 3);
     }
 
     [Fact]
