@@ -138,4 +138,122 @@ public sealed class RaceDisplayTests
         Assert.Equal(1, virtuals[1].Priority);
         Assert.Equal(0, virtuals[0].Priority);
     }
+
+    [Fact]
+    public void The_display_comes_in_showing_the_music_switch_as_it_is()
+    {
+        using var f = new FlowFixture(cars: 1);
+        SceneObject on = null!, off = null!;
+        f.Host.Engine.Batch(() =>
+        {
+            on = new SceneObject("Music On", new RectTransform());
+            off = new SceneObject("Music Off", new RectTransform());
+            on.Transform.SetParent(f.Hud.Transform, false);
+            off.Transform.SetParent(f.Hud.Transform, false);
+            f.Hud.MusicOnObject = on;
+            f.Hud.MusicOffObject = off;
+        });
+        Globals.musicEnabled = false;
+        f.Manager.StartRace();
+        Assert.True(f.Hud.IsActive);
+        Assert.False(on.ActiveSelf);
+        Assert.True(off.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_countdown_switches_its_animator_on_and_plays_the_start_state()
+    {
+        using var f = new FlowFixture(cars: 1);
+        Platform.Animation.Animator animator = null!;
+        f.Host.Engine.Batch(() =>
+        {
+            var o = new SceneObject("Countdown", new RectTransform());
+            o.Transform.SetParent(f.Hud.Transform, false);
+            var controller = new Platform.Animation.AnimatorController();
+            controller.AddState("Idle");
+            controller.AddState("Start", new Platform.Animation.AnimationClip("Start") { Length = 3f });
+            animator = o.AddComponent<Platform.Animation.Animator>();
+            animator.Controller = controller;
+            animator.Enabled = false;
+            f.Hud.CountdownAnimator = animator;
+        });
+        f.Host.Step(0.02f);
+        f.Manager.StartRace();
+        Assert.True(f.Host.StepUntil(() => animator.Enabled, 1.5f, 0.05f), "the countdown animator is switched on");
+        f.Host.Step(0.05f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Start"));
+    }
+
+    [Theory]
+    [InlineData(RaceData.RaceType.Race)]
+    [InlineData(RaceData.RaceType.TimeTrial)]
+    public void The_display_follows_the_car_marked_as_the_player_wherever_it_is_listed(RaceData.RaceType type)
+    {
+        using var f = new FlowFixture(cars: 3, type: type, allowance: 600f);
+        f.Race.Cars[0].isPlayer = false;
+        f.Race.Cars[2].isPlayer = true;
+        int losses = 0;
+        f.Hud.RaceLost.AddListener(() => losses++);
+        f.StartAndCountDown();
+        Assert.Same(f.Race.Cars[2], f.Hud.PlayerData);
+        f.Race.Drive(f.Race.Cars[2], -0.5f, 1.5f);
+        Assert.Equal(MathExt.formatTime(f.Race.Cars[2].lapTime), FlowFixture.TextOf(f.Hud.LapTimeText));
+        Assert.Equal(0, losses);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_time_trial_without_a_player_car_is_lost_and_the_display_does_not_fail(bool cover)
+    {
+        using var f = new FlowFixture(cars: 2, type: RaceData.RaceType.TimeTrial, cover: cover);
+        f.Race.Cars[0].isPlayer = false;
+        int losses = 0;
+        f.Hud.RaceLost.AddListener(() => losses++);
+        f.StartAndCountDown();
+        Assert.Null(f.Hud.PlayerData);
+        f.Host.StepFrames(3, 0.02f);
+        Assert.True(losses > 0);
+    }
+
+    [Fact]
+    public void Both_result_screens_show_the_banner()
+    {
+        using var f = new FlowFixture(cars: 1);
+        var ads = Tarvello.Ads.Admob.Runtime.AdmobAdsManager.Instance;
+        _ = Tarvello.Common.Utils.Runtime.MainThreadHelper.Instance;
+        Platform.AdsSdk.MobileAdsSimulation.Reset();
+        Platform.AdsSdk.MobileAdsSimulation.AssumeNetwork = true;
+        Platform.AdsSdk.MobileAdsSimulation.LoadLatencyMinSeconds = Platform.AdsSdk.MobileAdsSimulation.LoadLatencyMaxSeconds = 0.005;
+        var showing = new List<Platform.AdsSdk.BannerView>();
+        int Showing()
+        {
+            showing.Clear();
+            Platform.AdsSdk.AdsOverlay.GetShowingBanners(showing);
+            return showing.Count;
+        }
+        try
+        {
+            // The simulation's reset destroyed the banner the game made at start; make a fresh one.
+            ads.LoadBanner(Platform.AdsSdk.AdSize.MediumRectangle, Platform.AdsSdk.AdPosition.Bottom);
+            ads.LoadBanner();
+            Assert.True(Platform.AdsSdk.AdsSdkThread.WaitForIdle(TimeSpan.FromSeconds(5)));
+            f.Host.StepFrames(2, 0.02f);
+            ads.ShowBanner();
+            Assert.True(Showing() == 1, "the game's banner did not load");
+
+            ads.HideBanner();
+            Assert.Equal(0, Showing());
+            f.Won.Show();
+            Assert.True(Showing() == 1, "the win screen shows the banner");
+            ads.HideBanner();
+            f.Lost.Show();
+            Assert.True(Showing() == 1, "the lose screen shows the banner");
+        }
+        finally
+        {
+            ads.HideBanner();
+            Platform.AdsSdk.MobileAdsSimulation.Reset();
+        }
+    }
 }
