@@ -41,7 +41,13 @@ internal sealed class UiFixture : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        // The engine logs what a behaviour throws and goes on; a test must not pass over it unseen.
+        var thrown = Host.Engine.LastException;
+        Host.Dispose();
+        if (thrown is not null) throw new InvalidOperationException("A behaviour threw during the test.", thrown);
+    }
 }
 
 /// <summary>Records the pointer events an object receives.</summary>
