@@ -90,4 +90,26 @@ public class AnchorTweenTests
         EngineObject.DestroyImmediate(tween.SceneObject);
         Assert.False(built.IsActive);
     }
+
+    [Fact]
+    public void Forward_turns_a_tween_playing_backwards_around_and_resumes_a_paused_one()
+    {
+        using var host = new HeadlessHost();
+        var (tween, rect) = Make(host);
+        tween.PlayTweenForward();
+        host.StepFrames(11, 0.05f);
+        tween.PlayTweenBackwards();
+        host.StepFrames(2, 0.05f);
+        Assert.Equal(0.8f, rect.AnchorMin.X, 2);
+        tween.PlayTweenForward(false);                 // still playing: no restart, but forward again
+        host.Step(0.05f);
+        Assert.Equal(0.9f, rect.AnchorMin.X, 2);
+
+        tween.TogglePause();
+        host.StepFrames(2, 0.05f);
+        Assert.Equal(0.9f, rect.AnchorMin.X, 2);
+        tween.PlayTweenForward(false);                 // playing forward again resumes it where it stood
+        host.Step(0.05f);
+        Assert.Equal(1f, rect.AnchorMin.X, 2);
+    }
 }
