@@ -8,7 +8,7 @@ namespace Platform.Raylib.Tests;
 
 /// <summary>
 /// Draws small scenes in a real window (a virtual display in the test run) and reads the pixels back:
-/// handedness, blob shadows and the white overlay. Without a display there is nothing to draw on.
+/// handedness, blob shadows and the white overlay. Without a display they fail and say how to get one.
 /// </summary>
 public sealed class WorldPassWindowTests
 {
@@ -50,7 +50,7 @@ public sealed class WorldPassWindowTests
     [Fact]
     public void World_is_drawn_right_handed_on_screen_with_shadows_and_overlay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        TestSupport.DisplayCheck.Require();
         var dir = Directory.CreateTempSubdirectory("world-pass-").FullName;
         using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Msaa = false, Title = "world pass test" });
         host.Open();
@@ -118,7 +118,7 @@ public sealed class WorldPassWindowTests
     [Fact]
     public void Sky_fills_only_what_surfaces_leave_open_and_fog_hides_what_lies_beyond_it()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        TestSupport.DisplayCheck.Require();
         var dir = Directory.CreateTempSubdirectory("world-pass-sky-").FullName;
         using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Title = "world pass sky test" });
         host.Open();

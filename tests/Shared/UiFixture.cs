@@ -77,6 +77,9 @@ internal sealed class UiFixture : IDisposable
     {
         Platform.Log.Log.RemoveSink(Log);
         Platform.Loop.Time.TimeScale = 1f;
+        // The engine logs what a behaviour throws and goes on; a test must not pass over it unseen.
+        var thrown = Host.Engine.LastException;
         Host.Dispose();
+        if (thrown is not null) throw new InvalidOperationException("A behaviour threw during the test.", thrown);
     }
 }

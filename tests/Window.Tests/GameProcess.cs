@@ -46,8 +46,7 @@ public sealed class GameProcess : IDisposable
 
     public static GameProcess Start(string configDir, params string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("Window tests need a display; run them through test.sh, which starts a virtual one.");
+        TestSupport.DisplayCheck.Require();
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,

@@ -34,4 +34,18 @@ public static class ImageChecks
         int max = counts.Values.Max();
         return 1.0 - (double)max / total;
     }
+
+    /// <summary>Share of grid pixels whose brightest channel is above <paramref name="level"/> (0 to 1).</summary>
+    public static double ShareBrighterThan(Texture2D image, float level, int step = 8)
+    {
+        int total = 0, bright = 0;
+        for (int y = 0; y < image.Height; y += step)
+        for (int x = 0; x < image.Width; x += step)
+        {
+            var c = image.GetPixel(x, y);
+            if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > level) bright++;
+            total++;
+        }
+        return total == 0 ? 0 : (double)bright / total;
+    }
 }

@@ -123,6 +123,36 @@ public sealed class AdmobAdsManagerTests : IDisposable
         Assert.Equal(0, calls);
     }
 
+    /// <summary>The handlers on one of the view's events whose target is the manager.</summary>
+    private static int ManagerHandlers(LoadableAd ad, string eventName)
+    {
+        var field = typeof(LoadableAd).GetField(eventName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        Assert.NotNull(field);
+        var handlers = (Delegate?)field!.GetValue(ad);
+        return handlers is null ? 0 : handlers.GetInvocationList().Count(d => ReferenceEquals(d.Target, AdmobAdsManager.Instance));
+    }
+
+    [Fact]
+    public void A_banner_replaced_by_size_and_position_keeps_none_of_the_managers_handlers()
+    {
+        _t.UseSettings(AdsTestHost.AllKinds());
+        var m = AdmobAdsManager.Instance;
+        var old = m.BannerView!;
+        foreach (var e in new[] { "OnAdLoaded", "OnAdClosed", "OnAdFailedToLoad" }) Assert.Equal(1, ManagerHandlers(old, e));
+
+        m.LoadBanner(AdSize.Banner, AdPosition.Top);
+        var replacement = m.BannerView!;
+        Assert.NotSame(old, replacement);
+        Assert.Equal(AdPosition.Top, replacement.Position);
+        Assert.False(replacement.IsVisible);
+        foreach (var e in new[] { "OnAdLoaded", "OnAdClosed", "OnAdFailedToLoad" })
+        {
+            // A late answer to the old view must not reach the manager (a failure would reload the new one).
+            Assert.Equal(0, ManagerHandlers(old, e));
+            Assert.Equal(1, ManagerHandlers(replacement, e));
+        }
+    }
+
     [Fact]
     public void Without_a_settings_asset_nothing_is_created()
     {

@@ -65,6 +65,18 @@ public sealed class InHouseAdsManagerTests : IClassFixture<PromotionServerFixtur
     }
 
     [Fact]
+    public void The_game_identifier_goes_into_the_request_path_escaped()
+    {
+        const string game = "a b&c?d#e/f%";
+        using var t = new InHouseTestHost(_server.BaseUrl + "raw/", game);
+        t.Manager.LoadAd(AdSize.MediumRectangle);
+        t.StepUntilIdle();
+        // Unescaped, the "?" and "#" would cut the identifier short and "/" would add a path segment.
+        Assert.Contains("/raw/a%20b%26c%3Fd%23e%2Ff%25", _server.RawTargets);
+        Assert.Single(t.Failed);
+    }
+
+    [Fact]
     public void A_size_the_promotion_lacks_is_a_failure_that_keeps_the_stored_banners_and_a_load_during_a_load_is_dropped()
     {
         using var t = new InHouseTestHost(_server.BaseUrl, "game.ok");

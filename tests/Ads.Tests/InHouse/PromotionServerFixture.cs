@@ -36,6 +36,9 @@ public sealed class PromotionServerFixture : IAsyncLifetime
 
     public int Requests;
 
+    /// <summary>Every request's target exactly as it came on the wire (path and query, still escaped).</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> RawTargets = new();
+
     public async Task InitializeAsync()
     {
         var images = Path.Combine(_folder, "images");
@@ -62,6 +65,8 @@ public sealed class PromotionServerFixture : IAsyncLifetime
         _app.Use(async (ctx, next) =>
         {
             Interlocked.Increment(ref Requests);
+            var raw = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget;
+            if (raw is not null) RawTargets.Enqueue(raw);
             await next(ctx);
         });
         _app.MapGet("/raw/{name}", (string name) => RawAnswers.TryGetValue(name, out var body) ? Results.Text(body, "application/json") : Results.NotFound());

@@ -11,6 +11,7 @@ using Tarvello.Common.Utils.Runtime;
 internal sealed class FrontEndFixture : IDisposable
 {
     private readonly string _dir;
+    private Exception? _thrown;
 
     public FrontEndFixture(int levels = 6, string? settingsDir = null, bool load = true, bool gallery = false)
     {
@@ -19,7 +20,13 @@ internal sealed class FrontEndFixture : IDisposable
         SettingsStore.UseDirectory(_dir);
         Resources.ClearCache();
         Host = new HeadlessHost(1280, 720);
-        Host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
+        // Thrown at once, and kept: a throw inside a tween's callback is caught further up and would
+        // otherwise end as a log line while the test passes.
+        Host.Engine.ExceptionHandler = (ex, _) =>
+        {
+            _thrown ??= ex;
+            throw new InvalidOperationException("A behaviour threw.", ex);
+        };
         _ = MainThreadHelper.Instance;
         var scenes = new List<SceneDefinition> { new(FrontEndScene.SceneName, FrontEndScene.Build) };
         for (int i = 1; i <= levels; i++) scenes.Add(new SceneDefinition("Track " + i, static _ => new SceneObject("Track")));
@@ -68,6 +75,7 @@ internal sealed class FrontEndFixture : IDisposable
         Host.Dispose();
         Resources.ClearCache();
         Globals.ResetAllForTests();
+        if (_thrown is not null) throw new InvalidOperationException("A behaviour threw during the test.", _thrown);
     }
 
     /// <summary>Removes the settings directory (tests that reuse it call this last).</summary>

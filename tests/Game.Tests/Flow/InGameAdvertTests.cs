@@ -47,6 +47,15 @@ public class InGameAdvertTests
             using (var f = new FlowFixture(activeScene: 1))
             {
                 LoadInterstitial(f);
+                f.Host.Clock.Advance(closedAt + 10 - f.Host.Clock.Now);
+                f.Manager.RestartRace();                               // a restart keeps to the interval too
+                Assert.Null(AdsOverlay.Current);
+                Assert.True(f.Loading.IsActive);
+            }
+
+            using (var f = new FlowFixture(activeScene: 1))
+            {
+                LoadInterstitial(f);
                 f.Host.Clock.Advance(closedAt + 31 - f.Host.Clock.Now);
                 f.Manager.NextTrack();                                 // the interval is over
                 Assert.Equal(FullScreenAdKind.Interstitial, AdsOverlay.Current?.Kind);

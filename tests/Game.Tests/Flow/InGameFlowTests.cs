@@ -119,6 +119,8 @@ public class InGameFlowTests
         using var f = new FlowFixture(cars: 1, type: RaceData.RaceType.TimeTrial, allowance: 15.2f);
         int losses = 0;
         f.Hud.RaceLost.AddListener(() => losses++);
+        var lostScreen = new List<string>();
+        ScreenFixture.Record(f.Lost, lostScreen);
         var authored = f.Hud.CurrentTimeText!.color;
         f.StartAndCountDown();
         Assert.Equal("0", FlowFixture.TextOf(f.Hud.CurrentPositionText));
@@ -138,7 +140,10 @@ public class InGameFlowTests
         f.Host.Step(0.05f);
         Assert.Equal("00:00.00", FlowFixture.TextOf(f.Hud.CurrentTimeText));
         Assert.Equal(1, losses);
-        Assert.True(f.Lost.IsActive || f.Lost.SceneObject.GetComponent<Platform.UI.CanvasGroup>()!.Alpha == 1f);
+        // A time trial's lose screen never counts as active, and a fresh canvas group is opaque anyway:
+        // only its own transition tells that it came in.
+        Assert.Equal(new[] { "finish in" }, lostScreen);
+        Assert.False(f.Hud.IsActive);
         // The display has hidden at once (no cover, instant screens), so the loss is reported no more.
         f.Host.StepFrames(3, 0.05f);
         Assert.Equal(1, losses);

@@ -17,6 +17,11 @@ public class ScreenBaseTests
         var log = new List<string>();
         var screen = ScreenFixture.Make<SimpleScreen>(kind, log);
         host.Step();
+        // Authored hidden: a fresh canvas group is already opaque and interactive, which would prove nothing.
+        var hidden = screen.SceneObject.GetComponent<CanvasGroup>()!;
+        hidden.Alpha = 0f;
+        hidden.BlocksRaycasts = false;
+        hidden.Interactable = false;
 
         screen.Show();
         Assert.True(screen.IsActive);
@@ -172,5 +177,20 @@ public class ScreenBaseTests
         host.Step();
         screen.Show();
         Assert.Equal((1, 0), (authored, runtime));
+    }
+
+    [Fact]
+    public void An_animator_screen_switches_its_disabled_animator_on_to_come_in()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var screen = ScreenFixture.Make<SimpleScreen>(TransitionKind.Animator, log);
+        screen.Animator!.Enabled = false;
+        host.Step();
+        screen.Show();
+        ScreenFixture.Settle(host, screen);
+        Assert.True(screen.Animator.Enabled);
+        Assert.True(screen.Animator.GetCurrentAnimatorStateInfo(0).IsName("Enter"));
+        Assert.Equal(new[] { "begin in", "finish in" }, log);
     }
 }

@@ -39,6 +39,21 @@ public class AnchorTweenTests
         Assert.Equal(0.1f, rect.AnchorMin.X, 2);
     }
 
+    [Theory]
+    [InlineData(Ease.Linear, 0.5f)]
+    [InlineData(Ease.OutCubic, 0.875f)]
+    [InlineData(Ease.InQuad, 0.25f)]
+    public void The_settings_ease_shapes_the_whole_move(Ease ease, float atHalfTime)
+    {
+        using var host = new HeadlessHost();
+        var (tween, rect) = Make(host);
+        tween.TweenSettings.Ease = ease;
+        tween.PlayTweenForward();
+        host.StepFrames(5, 0.05f);
+        Assert.Equal(atHalfTime, rect.AnchorMin.X, 2);
+        Assert.Equal(-atHalfTime + 1f, rect.AnchorMax.Y, 2);
+    }
+
     [Fact]
     public void Backwards_never_restarts_a_completed_tween_and_forward_on_a_playing_tween_does_not_restart_it()
     {
@@ -74,5 +89,27 @@ public class AnchorTweenTests
         var built = tween.Tween!;
         EngineObject.DestroyImmediate(tween.SceneObject);
         Assert.False(built.IsActive);
+    }
+
+    [Fact]
+    public void Forward_turns_a_tween_playing_backwards_around_and_resumes_a_paused_one()
+    {
+        using var host = new HeadlessHost();
+        var (tween, rect) = Make(host);
+        tween.PlayTweenForward();
+        host.StepFrames(11, 0.05f);
+        tween.PlayTweenBackwards();
+        host.StepFrames(2, 0.05f);
+        Assert.Equal(0.8f, rect.AnchorMin.X, 2);
+        tween.PlayTweenForward(false);                 // still playing: no restart, but forward again
+        host.Step(0.05f);
+        Assert.Equal(0.9f, rect.AnchorMin.X, 2);
+
+        tween.TogglePause();
+        host.StepFrames(2, 0.05f);
+        Assert.Equal(0.9f, rect.AnchorMin.X, 2);
+        tween.PlayTweenForward(false);                 // playing forward again resumes it where it stood
+        host.Step(0.05f);
+        Assert.Equal(1f, rect.AnchorMin.X, 2);
     }
 }

@@ -19,6 +19,23 @@ public class PlayerDataTests
     }
 
     [Fact]
+    public void Progress_reports_the_position_measured_in_the_frame_before()
+    {
+        using var f = new RaceFixture();
+        var car = f.Cars[0];
+        f.Drive(car, -0.5f, 2.25f);
+        float settled = car.destination;
+        Assert.Equal(RaceFixture.N + 2.25f, settled, 3);
+
+        // Half a segment on, within the same segment: the first frame still reports the old offset.
+        car.Transform.Position = RaceFixture.At(2.75f);
+        f.Host.Step(0.02f);
+        Assert.Equal(settled, car.destination, 3);
+        f.Host.Step(0.02f);
+        Assert.Equal(RaceFixture.N + 2.75f, car.destination, 3);
+    }
+
+    [Fact]
     public void Passing_the_last_waypoint_wraps_without_a_lap_and_passing_waypoint_zero_starts_lap_one()
     {
         using var f = new RaceFixture();
@@ -55,10 +72,12 @@ public class PlayerDataTests
         f.Drive(car, 8.5f, 16.5f, stepPerFrame: 0.5f);
         Assert.Equal(3, car.Lap);
         Assert.True(car.bestLap < firstLap, "the faster second lap becomes the best lap");
+        float secondLap = car.bestLap;
         Assert.False(car.HasFinished);
 
         f.Drive(car, 16.5f, 24.5f);
         Assert.True(car.HasFinished);
+        Assert.Equal(secondLap, car.bestLap); // the slower third lap does not replace it
         Assert.Equal(1, Globals.lastFinished);
         Assert.Equal(4 + 1 + 10, car.Lap);
         Assert.False(Globals.playerFinished);
@@ -80,6 +99,7 @@ public class PlayerDataTests
         using var f = new RaceFixture(cars: 2, laps: 1, playerIndex: 0);
         Globals.level = level;
         SettingsStore.SetInt(PlayerData.MaxLevelKey, storedMax);
+        Assert.True(SettingsStore.Save());
         var player = f.Cars[0];
         var rival = f.Cars[1];
         var results = new List<bool>();
@@ -96,6 +116,9 @@ public class PlayerDataTests
         Assert.Equal(new[] { playerWins }, results);
         Assert.True(Globals.playerFinished);
         Assert.False(player.IsPlayer);
+        Assert.Equal(expectedMax, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
+        // The unlock is on disk at once, not only in memory: a crash or a kill after the win keeps it.
+        SettingsStore.UseDirectory(SettingsStore.Directory);
         Assert.Equal(expectedMax, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
 
         f.Drive(player, 8.5f, 17.5f);
@@ -135,6 +158,25 @@ public class PlayerDataTests
         Assert.False(player.HasFinished);
         Assert.False(Globals.playerFinished);
         Assert.Equal(2, SettingsStore.GetInt(PlayerData.MaxLevelKey, 0));
+    }
+
+    [Fact]
+    public void A_segment_between_coincident_waypoints_adds_no_fraction_and_progress_stays_finite()
+    {
+        using var f = new RaceFixture();
+        var car = f.Cars[0];
+        // Waypoint 3 moved onto waypoint 2: the segment from 2 to 3 has no length.
+        f.Circuit.Waypoints[3].Position = f.Circuit.Waypoints[2].Position;
+        f.Circuit.Waypoints[3].Forward = f.Circuit.Waypoints[2].Forward;
+        for (float t = -0.5f; t < 4.5f; t += 0.25f)
+        {
+            car.Transform.Position = RaceFixture.At(t);
+            f.Host.Step(0.02f);
+            Assert.True(float.IsFinite(car.destination), $"progress {car.destination} at {t}");
+        }
+        car.Transform.Position = RaceFixture.At(4.5f);
+        f.Host.StepFrames(3, 0.02f);
+        Assert.Equal(RaceFixture.N + 4.5f, car.destination, 3);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ internal sealed class RaceFixture : IDisposable
     };
 
     private readonly string _settingsDir;
+    private Exception? _thrown;
 
     public RaceFixture(int cars = 1, RaceData.RaceType type = RaceData.RaceType.Race, int laps = 3, float allowance = 60f, int playerIndex = 0,
         Action<SceneObject, int>? decorateCar = null, Action? addScenery = null, int width = 1280, int height = 720)
@@ -26,7 +27,13 @@ internal sealed class RaceFixture : IDisposable
         _settingsDir = Path.Combine(Path.GetTempPath(), "race-tests-" + Guid.NewGuid().ToString("N"));
         SettingsStore.UseDirectory(_settingsDir);
         Host = new HeadlessHost(width, height);
-        Host.Engine.ExceptionHandler = (ex, _) => throw new InvalidOperationException("A behaviour threw.", ex);
+        // Thrown at once, and kept: a throw inside a tween's callback is caught further up and would
+        // otherwise end as a log line while the test passes.
+        Host.Engine.ExceptionHandler = (ex, _) =>
+        {
+            _thrown ??= ex;
+            throw new InvalidOperationException("A behaviour threw.", ex);
+        };
 
         Host.Engine.Batch(() =>
         {
@@ -106,5 +113,6 @@ internal sealed class RaceFixture : IDisposable
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         try { Directory.Delete(_settingsDir, true); } catch (IOException) { }
+        if (_thrown is not null) throw new InvalidOperationException("A behaviour threw during the test.", _thrown);
     }
 }

@@ -72,12 +72,20 @@ public class RespawnTests
         Assert.True(car.Transform.Position.Y < 190f, "before the cars are enabled nothing happens");
 
         f.Race.EnableCars();
-        f.Host.StepSeconds(MaxTime - 0.1f, 0.02f);
+        var waypoint = f.Circuit.Waypoints[RaceFixture.N - 1];
+        static float Horizontal(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+        // Until the limit the car keeps falling where it is: it is not put back early.
+        float fell = car.Transform.Position.Y;
+        for (int i = 0; i < (int)((MaxTime - 0.1f) / 0.02f); i++)
+        {
+            f.Host.Step(0.02f);
+            Assert.True(car.Transform.Position.Y < fell, "the car falls freely before the limit");
+            fell = car.Transform.Position.Y;
+            Assert.True(Horizontal(car.Transform.Position, waypoint.Position) > 5f, "the car is not put back before the limit");
+        }
         Assert.True(car.Transform.Position.Y < 185f);
 
         // The respawn happens within the next few steps; catch the frame it does.
-        var waypoint = f.Circuit.Waypoints[RaceFixture.N - 1];
-        static float Horizontal(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
         Assert.True(f.Host.StepUntil(() => Horizontal(car.Transform.Position, waypoint.Position) < 0.1f, 0.3f, 0.02f));
         // Two metres up, less what one physics step of falling took since.
         Assert.InRange(car.Transform.Position.Y - waypoint.Position.Y, 1f, 2f);

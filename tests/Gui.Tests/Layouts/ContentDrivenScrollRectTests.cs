@@ -63,6 +63,36 @@ public class ContentDrivenScrollRectTests
         Assert.Equal(Vector2.Zero, rig.View.velocity);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void The_scrollbar_shows_the_visible_share_of_the_content_and_shrinks_by_an_elastic_overshoot(int axis)
+    {
+        // Content twice the view along the scrolling axis, as wide as the view across it.
+        using var rig = new Rig(axis, axis == 1 ? new Vector2(500, 1000) : new Vector2(1000, 500));
+        var bar = rig.F.Element("Bar", null, new Vector2(400, 0), axis == 1 ? new Vector2(20, 500) : new Vector2(500, 20))
+            .SceneObject.AddComponent<Platform.UI.Scrollbar>();
+        bar.Size = 0.9f;
+        if (axis == 1) rig.View.verticalScrollbar = bar; else rig.View.horizontalScrollbar = bar;
+        rig.F.Host.Step();
+        Assert.Equal(0.5f, bar.Size, 3);
+        Assert.Equal(axis == 1 ? 1f : 0f, bar.Value, 3);
+
+        // Pulled 100 units past the start edge: the rubber band gives way by 49.55 units, and the bar
+        // shows only what of the view the content still covers.
+        rig.DragBy(axis == 1 ? new Vector2(0, -100) : new Vector2(100, 0), release: false);
+        Assert.Equal((500f - 49.55f) / 1000f, bar.Size, 2);
+        rig.F.Pointer(Centre, false);
+        rig.F.Host.StepSeconds(1f);
+        Assert.Equal(0.5f, bar.Size, 3);
+
+        // Scrolled to the middle, the bar's value follows.
+        if (axis == 1) rig.View.verticalNormalizedPosition = 0.5f; else rig.View.horizontalNormalizedPosition = 0.5f;
+        rig.F.Host.Step();
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(0.5f, bar.Size, 3);
+    }
+
     [Fact]
     public void Inertia_keeps_a_fraction_of_the_speed_each_second_and_stops_below_one_unit_a_second()
     {

@@ -140,4 +140,44 @@ public class LayoutFitterTests
         f.Host.StepFrames(3);
         Assert.Equal(100f + keptPadding + farPadding, group.Rect.Height, 3);
     }
+
+    [Theory]
+    [InlineData(LayoutDirection.Positive, 5, 7)]
+    [InlineData(LayoutDirection.Negative, 5, 7)]
+    [InlineData(LayoutDirection.Positive, 0, 9)]
+    [InlineData(LayoutDirection.Negative, 9, 0)]
+    public void Along_the_horizontal_axis_the_group_keeps_the_right_edge_when_positive_and_the_left_when_negative(
+        LayoutDirection direction, int keptPadding, int farPadding)
+    {
+        using var f = new UiFixture();
+        var group = f.Element("Group", null, Vector2.Zero, new Vector2(40, 200));
+        float right = group.Rect.XMax + group.LocalPosition.X;
+        float left = group.Rect.XMin + group.LocalPosition.X;
+        var widths = new[] { 50f, 30f, 20f };
+        var children = new RectTransform[3];
+        bool positive = direction == LayoutDirection.Positive;
+        for (int i = 0; i < 3; i++)
+        {
+            children[i] = f.Element("Child " + i, group, Vector2.Zero, new Vector2(widths[i], 200));
+            float edge = positive ? 1 : 0;
+            children[i].AnchorMin = children[i].AnchorMax = new Vector2(edge, 0.5f);
+            children[i].Pivot = new Vector2(edge, 0.5f);
+        }
+        var layout = group.SceneObject.AddComponent<ExtendableVerticalOrHorizontalLayoutGroup>();
+        layout.LayoutAxis = LayoutAxis.Horizontal;
+        layout.LayoutDirection = direction;
+        // Top and bottom paddings (11, 13) play no part along this axis.
+        layout.Padding = positive ? new RectOffset(farPadding, keptPadding, 11, 13) : new RectOffset(keptPadding, farPadding, 11, 13);
+        f.Host.Step();
+
+        Assert.Equal(100f + keptPadding + farPadding, group.Rect.Width, 3);
+        Assert.Equal(200f, group.Rect.Height, 3);
+        float sign = positive ? -1 : 1;
+        float[] expected = { keptPadding * sign, (keptPadding + 50f) * sign, (keptPadding + 80f) * sign };
+        Assert.Equal(expected, children.Select(c => c.AnchoredPosition.X).ToArray());
+        float kept = positive ? right : left;
+        Assert.Equal(kept, positive ? group.Rect.XMax + group.LocalPosition.X : group.Rect.XMin + group.LocalPosition.X, 3);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(kept + expected[i], children[i].Position.X - 640, 3);
+    }
 }

@@ -9,9 +9,10 @@ namespace Gui.Tests.Utils;
 public class LayoutUtilityTests
 {
     [Theory]
-    [InlineData(2f, 15, 15)]     // best fit settles at 30 px under a scale factor of 2
-    [InlineData(1.5f, 20, 20)]   // and at 30 px under 1.5
-    public void Matching_copies_the_best_fit_pixel_size_in_canvas_units_rounded_up(float scale, int bestFitUnits, int expected)
+    [InlineData(2f, 15, 30, 15)]     // best fit settles at 30 px under a scale factor of 2
+    [InlineData(1.5f, 20, 30, 20)]   // and at 30 px under 1.5
+    [InlineData(1.6f, 19, 31, 20)]   // 31 px under 1.6 is 19.4 units: a partial unit rounds up, never down
+    public void Matching_copies_the_best_fit_pixel_size_in_canvas_units_rounded_up(float scale, int bestFitUnits, int bestFitPixels, int expected)
     {
         using var f = new UiFixture();
         f.Canvas.ScaleFactor = scale;
@@ -27,7 +28,7 @@ public class LayoutUtilityTests
         var match = targetObject.AddComponent<MatchFontSize>();
         match.ReferenceText = reference;
         f.Host.Step();
-        Assert.Equal(30, reference.FontSizeUsedForBestFit);
+        Assert.Equal(bestFitPixels, reference.FontSizeUsedForBestFit);
         Assert.Equal(expected, target.FontSize);
     }
 

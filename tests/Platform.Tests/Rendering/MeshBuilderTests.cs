@@ -102,13 +102,16 @@ public sealed class MeshBuilderTests
         // A wall on the right rising from the road faces back towards the road (−X on a path along +Z).
         var wall = new MeshBuilder();
         wall.AddExtrusion(new[] { Vector3.Zero, new Vector3(0, 0, 10) }, new[] { new Vector2(4, 0), new Vector2(4, 1) }, Color.White);
-        foreach (var n in wall.ToMesh().Normals) Assert.True(n.X < -0.99f);
+        var wallMesh = wall.ToMesh();
+        Assert.Equal(2, wallMesh.TriangleCount);
+        foreach (var n in wallMesh.Normals) Assert.True(n.X < -0.99f);
     }
 
     private static void AssertFacesUp(Mesh mesh)
     {
         var p = mesh.Positions;
         var idx = mesh.Indices;
+        Assert.True(idx.Length > 0, "the mesh is empty");
         for (int i = 0; i < idx.Length; i += 3)
             Assert.True(Vector3.Cross(p[idx[i + 1]] - p[idx[i]], p[idx[i + 2]] - p[idx[i]]).Y > 0);
         foreach (var n in mesh.Normals) Assert.True(n.Y > 0.99f);

@@ -50,8 +50,15 @@ public class GraphicTests
         image.FillOrigin = (int)Image.Origin360.Bottom;
         image.FillAmount = 0.25f;
         // From the bottom, clockwise: the quarter covers the lower-left quadrant only.
-        foreach (var v in image.GetMesh().Vertices)
+        var vertices = image.GetMesh().Vertices;
+        Assert.NotEmpty(vertices);
+        foreach (var v in vertices)
             Assert.True(v.Position.X <= 0.01f && v.Position.Y <= 0.01f, $"vertex {v.Position} outside the lower-left quadrant");
+        // ...and the whole of it: from the centre out to the bottom-left corner.
+        Assert.Contains(vertices, v => Vector2.Distance(new Vector2(v.Position.X, v.Position.Y), new Vector2(-100, -100)) < 0.01f);
+        Assert.Contains(vertices, v => Vector2.Distance(new Vector2(v.Position.X, v.Position.Y), Vector2.Zero) < 0.01f);
+        Assert.Equal(-100f, vertices.Min(v => v.Position.X), 2);
+        Assert.Equal(-100f, vertices.Min(v => v.Position.Y), 2);
     }
 
     [Fact]
