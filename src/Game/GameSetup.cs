@@ -55,6 +55,7 @@ public static class GameSetup
     public static void DeclareSettings()
     {
         Platform.Settings.SettingsStore.DeclareIntRange(PlayerData.MaxLevelKey, 1, int.MaxValue, 1);
+        GhostSetting.Declare();
     }
 
     public const string UrlOpenerEnvironmentVariable = "KERBLINE_URL_OPENER";
