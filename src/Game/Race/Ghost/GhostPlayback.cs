@@ -4,7 +4,8 @@ using Platform.Scene;
 
 /// <summary>
 /// Drives the ghost: from the start of each of the player's laps it replays the best lap recorded on
-/// the track, placed between the recorded samples at the frame's lap time. The ghost is a copy of the
+/// the track, placed between the recorded samples at the lap time the cars are drawn at (counted in
+/// physics steps and the time banked towards the next one, as the engine does). The ghost is a copy of the
 /// vehicle's model alone (no body, no collider: nothing touches it), drawn translucent. It shows while
 /// there is a lap to replay and the setting "ghost" is on; it vanishes at the end of the recorded lap.
 /// </summary>
@@ -19,13 +20,15 @@ public sealed class GhostPlayback : Behaviour
     private string? _ghostVehicle;
     private GhostLap? _playing;
     private int _lap;
-    private float _time;
+    private int _steps;
+    private int _stepsThisFrame;
+    private float _pending;
 
     public RaceData? Race { get; set; }
     public GhostRecorder? Recorder { get; set; }
 
-    /// <summary>Seconds into the lap being replayed.</summary>
-    public float LapTime => _time;
+    /// <summary>Seconds into the lap being replayed, on the clock the cars are drawn by.</summary>
+    public float LapTime { get; private set; }
 
     /// <summary>The ghost's scene object while one has been made; inactive while it is not shown.</summary>
     public SceneObject? Ghost => _ghost;
@@ -33,35 +36,44 @@ public sealed class GhostPlayback : Behaviour
     /// <summary>Whether the ghost is on show this frame.</summary>
     public bool IsShown => _ghost is not null && _ghost.ActiveSelf;
 
+    protected override void OnPhysicsStep() => _stepsThisFrame++;
+
     // After every behaviour's frame, so a lap that began this frame (the race's progress runs in its
     // frame) starts the replay in the same frame.
     protected override void OnLateFrame()
     {
+        float step = Platform.Loop.Time.FixedDeltaTime;
+        // The time banked towards the next physics step, as the engine keeps it: the cars are drawn
+        // that far between their last two step poses, and so is the ghost.
+        _pending = Math.Clamp(_pending + Platform.Loop.Time.DeltaTime - _stepsThisFrame * step, 0f, step);
+        _steps += _stepsThisFrame;
+        _stepsThisFrame = 0;
+
         var race = Race;
         if (EngineObject.IsMissing(race)) return;
         var player = race!.PlayerData;
         if (player == null) return;
         int lap = player.Lap;
+        Recorder?.Settle();
         if (lap != _lap)
         {
             _lap = lap;
-            _time = 0f;
+            _steps = 0;
             _playing = lap >= 1 && !player.HasFinished ? Recorder?.Best : null;
         }
-        else if (_playing is not null && Globals.raceIsOn)
-        {
-            _time += Platform.Loop.Time.DeltaTime;
-        }
+        // The lap's first sample is the pose its last step ended at; a car is drawn one step behind its
+        // newest pose, by the banked time.
+        LapTime = MathF.Max(0f, (_steps - 1) * step + _pending);
 
         var playing = _playing;
-        if (playing is null || _time > playing.Duration || !Globals.raceIsOn || !GhostSetting.IsOn)
+        if (playing is null || LapTime > playing.Duration || !Globals.raceIsOn || !GhostSetting.IsOn)
         {
             if (_ghost is not null && _ghost.ActiveSelf) _ghost.SetActive(false);
             return;
         }
         var ghost = GhostFor(playing.Vehicle);
         if (ghost is null) return;
-        playing.Sample(_time, out var position, out var rotation);
+        playing.Sample(LapTime, out var position, out var rotation);
         ghost.Transform.SetPositionAndRotation(position, rotation);
         if (!ghost.ActiveSelf) ghost.SetActive(true);
     }

@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Numerics;
+using Platform.Routines;
 using Platform.Scene;
 
 /// <summary>
-/// Records the player's car pose at every physics step of each lap, from the step after the lap began
-/// to the step after it ended, and keeps the fastest complete lap as the track's ghost: a lap faster
+/// Records the player's car pose after every physics step of each lap, from the pose the lap began at
+/// to the one it ended at, and keeps the fastest complete lap as the track's ghost: a lap faster
 /// than the one on file replaces it there at once. A lap the clock ran out in, or one longer than a
 /// ghost can hold, is not kept. The buffers are made once, so recording allocates nothing.
 /// </summary>
@@ -14,6 +16,9 @@ public sealed class GhostRecorder : Behaviour
     private int _count;
     private int _lap;
     private bool _spoilt;
+    private bool _hasLast;
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation;
 
     public RaceData? Race { get; set; }
 
@@ -41,25 +46,33 @@ public sealed class GhostRecorder : Behaviour
         _rotations = new Quaternion[GhostLap.MaxSamples];
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnStart() => StartRoutine(Record());
+
+    // After each physics step, so a sample is the pose the step produced: the last sample of a frame
+    // is the pose the race's progress sees in that frame, and the one it saw a lap begin at starts
+    // the next lap's recording.
+    private IEnumerator Record()
+    {
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            Sample();
+        }
+    }
+
+    private void Sample()
     {
         var race = Race;
         var car = Car;
         if (EngineObject.IsMissing(race) || EngineObject.IsMissing(car)) return;
         var player = race!.PlayerData;
         if (player == null) return;
-        int lap = player.Lap;
-        if (lap != _lap)
-        {
-            if (_lap >= 1 && lap > _lap && !_spoilt)
-            {
-                Append(car!);
-                if (!_spoilt && _count >= 2) Complete();
-            }
-            _lap = lap;
-            _count = 0;
-            _spoilt = false;
-        }
+        var position = car!.Position;
+        var rotation = car.Rotation;
+        if (player.Lap != _lap) BeginLap(player.Lap);
+        _lastPosition = position;
+        _lastRotation = rotation;
+        _hasLast = true;
         if (_lap < 1 || player.HasFinished) return;
         // Once the clock has run out (or before it starts) the lap is no lap of the race.
         if (!Globals.raceIsOn || player.IsDead)
@@ -67,10 +80,32 @@ public sealed class GhostRecorder : Behaviour
             _spoilt = true;
             return;
         }
-        Append(car!);
+        Append(position, rotation);
     }
 
-    private void Append(Transform car)
+    /// <summary>
+    /// Takes in a lap that began since the last sample: the lap before it is complete, the new one
+    /// starts at the pose the race saw it begin at. The replay calls this before it picks the lap to
+    /// show, so a lap just driven is the ghost of the very next one.
+    /// </summary>
+    public void Settle()
+    {
+        var race = Race;
+        if (EngineObject.IsMissing(race)) return;
+        var player = race!.PlayerData;
+        if (player != null && player.Lap != _lap) BeginLap(player.Lap);
+    }
+
+    private void BeginLap(int lap)
+    {
+        if (_lap >= 1 && lap > _lap && !_spoilt && _count >= 2) Complete();
+        _lap = lap;
+        _count = 0;
+        _spoilt = false;
+        if (_hasLast) Append(_lastPosition, _lastRotation);
+    }
+
+    private void Append(Vector3 position, Quaternion rotation)
     {
         if (_count >= _positions.Length)
         {
@@ -78,8 +113,8 @@ public sealed class GhostRecorder : Behaviour
             _spoilt = true;
             return;
         }
-        _positions[_count] = car.Position;
-        _rotations[_count] = car.Rotation;
+        _positions[_count] = position;
+        _rotations[_count] = rotation;
         _count++;
     }
 
