@@ -11,10 +11,16 @@ using Platform.Scene;
 /// </summary>
 public sealed class GhostPlayback : Behaviour
 {
-    /// <summary>The ghost's colour: a cool tint over the vehicle's own colours, mostly see-through.</summary>
-    public static readonly Color Tint = new(0.72f, 0.86f, 1f, 0.42f);
+    /// <summary>How see-through the ghost is: its material's alpha.</summary>
+    public const float Opacity = 0.45f;
+
+    /// <summary>The pale blue the vehicle's own colours are drawn towards, so the ghost reads as a ghost, not a car.</summary>
+    public static readonly Color Pale = new(0.78f, 0.9f, 1f, 1f);
+
+    private const float PaleShare = 0.65f;
 
     private static Material? s_material;
+    private static readonly Dictionary<Mesh, Mesh> s_paleMeshes = new();
 
     private SceneObject? _ghost;
     private string? _ghostVehicle;
@@ -95,13 +101,37 @@ public sealed class GhostPlayback : Behaviour
         var ghost = new SceneObject("Ghost");
         var model = SceneObject.Instantiate(template, ghost.Transform);
         model.Name = design.Name;
-        var material = s_material is { IsAlive: true } ? s_material : s_material = Material.Lit(Tint, "Ghost");
+        var material = s_material is { IsAlive: true } ? s_material : s_material = Material.Lit(Color.White.WithAlpha(Opacity), "Ghost");
         var renderers = new List<MeshRenderer>();
         ghost.GetComponentsInChildren(renderers, includeInactive: true);
-        foreach (var r in renderers) r.Material = material;
+        foreach (var r in renderers)
+        {
+            r.Material = material;
+            if (r.Mesh is { } mesh && mesh.IsAlive) r.Mesh = PaleCopy(mesh);
+        }
         ghost.SetActive(false);
         _ghost = ghost;
         return ghost;
+    }
+
+    /// <summary>A copy of a model's mesh in the ghost's colours; made once per mesh, shared by every ghost.</summary>
+    private static Mesh PaleCopy(Mesh source)
+    {
+        lock (s_paleMeshes)
+        {
+            if (s_paleMeshes.TryGetValue(source, out var known) && known.IsAlive) return known;
+            var colors = source.Colors.ToArray();
+            if (colors.Length != source.VertexCount) colors = new Color[source.VertexCount];
+            for (int i = 0; i < colors.Length; i++)
+            {
+                var c = colors[i];
+                colors[i] = new Color(c.R + (Pale.R - c.R) * PaleShare, c.G + (Pale.G - c.G) * PaleShare, c.B + (Pale.B - c.B) * PaleShare, 1f);
+            }
+            var copy = new Mesh(source.Name + " Ghost");
+            copy.SetData(source.Positions.ToArray(), source.Normals.ToArray(), colors, source.Indices.ToArray(), source.HasUVs ? source.UVs.ToArray() : null);
+            s_paleMeshes[source] = copy;
+            return copy;
+        }
     }
 
     protected override void OnDestroyed()
