@@ -31,14 +31,11 @@ public sealed class GhostRecorder : Behaviour
     /// <summary>Template name of the vehicle being driven.</summary>
     public string Vehicle { get; set; } = "";
 
-    /// <summary>Whether laps that beat <see cref="Best"/> are written to the settings folder.</summary>
-    public bool SaveToDisk { get; set; } = true;
-
     /// <summary>The fastest lap known on this track: the one on file, or a faster one driven since.</summary>
     public GhostLap? Best { get; set; }
 
-    /// <summary>The lap completed last, whether or not it was the fastest.</summary>
-    public GhostLap? LastLap { get; private set; }
+    /// <summary>Seconds of the lap completed last, whether or not it was the fastest; −1 before any.</summary>
+    public float LastLapDuration { get; private set; } = -1f;
 
     protected override void OnCreate()
     {
@@ -120,10 +117,11 @@ public sealed class GhostRecorder : Behaviour
 
     private void Complete()
     {
-        var lap = new GhostLap(Vehicle, TrackFingerprint, Platform.Loop.Time.FixedDeltaTime, _positions.AsSpan(0, _count).ToArray(), _rotations.AsSpan(0, _count).ToArray());
-        LastLap = lap;
-        if (Best is not null && Best.Duration <= lap.Duration) return;
+        float step = Platform.Loop.Time.FixedDeltaTime;
+        LastLapDuration = (_count - 1) * step;
+        if (Best is not null && Best.Duration <= LastLapDuration) return;
+        var lap = new GhostLap(Vehicle, TrackFingerprint, step, _positions.AsSpan(0, _count).ToArray(), _rotations.AsSpan(0, _count).ToArray());
         Best = lap;
-        if (SaveToDisk && Track.Length > 0) GhostFile.Save(Track, lap);
+        if (Track.Length > 0) GhostFile.Save(Track, lap);
     }
 }

@@ -96,6 +96,18 @@ public sealed class GhostFileTests : IDisposable
     }
 
     [Fact]
+    public void The_longest_lap_with_the_longest_name_fills_the_size_cap_exactly_and_loads()
+    {
+        var name = new string('V', GhostFile.MaxVehicleNameBytes);
+        var bytes = GhostFile.Encode(CircleLap(GhostLap.MaxSamples, name));
+        Assert.Equal(GhostFile.MaxFileSize, bytes.Length);
+        var back = GhostFile.Decode(bytes);
+        Assert.Equal(GhostLap.MaxSamples, back.SampleCount);
+        Assert.Equal(name, back.Vehicle);
+        Assert.Throws<ArgumentException>(() => GhostFile.Encode(CircleLap(vehicle: name + "V")));
+    }
+
+    [Fact]
     public void An_oversized_file_is_ignored_without_being_read_and_a_ghost_of_another_layout_is_not_replayed()
     {
         var file = GhostFile.PathFor("Frost Bend");
@@ -115,6 +127,8 @@ public sealed class GhostFileTests : IDisposable
     [InlineData("../../etc/passwd", "etc-passwd")]
     [InlineData("C:\\Windows\\  Frost", "c-windows-frost")]
     [InlineData("***", "track")]
+    [InlineData("Dune Sprint (night)!", "dune-sprint-night")]
+    [InlineData("A very long track name that goes on and on past any sensible length", "a-very-long-track-name-that-goes-on-and-on-past")]
     public void Track_names_become_plain_file_names(string track, string stem)
         => Assert.Equal(stem, GhostFile.FileStem(track));
 

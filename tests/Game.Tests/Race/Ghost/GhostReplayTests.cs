@@ -135,7 +135,7 @@ public sealed class GhostReplayTests
                 Assert.Equal(firstLap.Car.Count + 1, g.Recorder.Best!.SampleCount);
                 Assert.True(laps[2].Ghost.Count > firstLap.Car.Count + 5);
                 AssertReplays(firstLap, laps[2], "lap 2");
-                Assert.True(g.Recorder.LastLap!.Duration > g.Recorder.Best.Duration, "the slower lap 2 does not replace lap 1");
+                Assert.True(g.Recorder.LastLapDuration > g.Recorder.Best.Duration, "the slower lap 2 does not replace lap 1");
 
                 var ghost = g.Playback.Ghost!;
                 Assert.Empty(ghost.GetComponentsInChildren<Collider>(true));
@@ -199,6 +199,29 @@ public sealed class GhostReplayTests
         SettingsStore.SetInt(GhostSetting.Key, 0);
         var lap3 = Drive(f, g, 2 * n + 0.5f, 3 * n - 0.5f, Uneven);
         Assert.All(lap3[3].Ghost, Assert.Null);
+    }
+
+    [Fact]
+    public void A_lap_longer_than_a_ghost_holds_is_not_kept_and_the_next_one_is()
+    {
+        int n = RaceFixture.N;
+        using var f = new RaceFixture(cars: 1, type: RaceData.RaceType.TimeTrial, laps: 3, allowance: 5000f);
+        var log = new Platform.Log.CapturingSink();
+        Platform.Log.Log.AddSink(log);
+        try
+        {
+            var g = Attach(f, best: null);
+            Globals.startRace();
+            Drive(f, g, -0.5f, n + 0.5f, t => t < 0.5f ? 0.1f : (n - 0.5f) / (GhostLap.MaxSamples * 1.1f));
+            Assert.Null(g.Recorder.Best);
+            Assert.True(log.Contains(Platform.Log.LogLevel.Warning, "it is not kept as a ghost"));
+            Drive(f, g, n + 0.5f, 2 * n + 0.5f, Uneven);
+            Assert.NotNull(g.Recorder.Best);
+        }
+        finally
+        {
+            Platform.Log.Log.RemoveSink(log);
+        }
     }
 
     [Fact]

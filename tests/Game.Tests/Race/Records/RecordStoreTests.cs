@@ -31,6 +31,7 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(RecordKinds.BestLap, RecordStore.Submit("Dune Sprint", -1f, 43.5f, 0));
         Assert.Equal(RecordKinds.Position, RecordStore.Submit("Dune Sprint", 96f, -1f, 1));
         Assert.Equal(RecordKinds.None, RecordStore.Submit("Dune Sprint", float.NaN, float.PositiveInfinity, -2));
+        Assert.Equal(RecordKinds.None, RecordStore.Submit("Dune Sprint", 95.5f, 43.5f, 1));
 
         RecordStore.Reload();
         Assert.Equal(new TrackRecord(95.5f, 43.5f, 1), RecordStore.Get("Dune Sprint"));
@@ -99,7 +100,7 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(key == "bestRaceTime" ? -1f : 90.5f, record.BestRaceTime);
         Assert.Equal(key == "bestLap" ? -1f : 44.5f, record.BestLap);
         Assert.Equal(key == "bestPosition" ? 0 : 2, record.BestPosition);
-        Assert.Equal(31.25f, RecordStore.Get("Pine Hollow").BestLap);
+        Assert.Equal(new TrackRecord(-1f, 31.25f, 0), RecordStore.Get("Pine Hollow"));
         Assert.True(_log.Contains(LogLevel.Warning, "'Harbour Ring." + key + "'"));
         Assert.Empty(Directory.GetFiles(_dir, "records.corrupt-*"));
     }
