@@ -203,22 +203,11 @@ public static class SettingsStore
         {
             EnsureLoaded();
             string target = FileName;
-            string? temp = null;
             try
             {
                 var text = BuildText();
-                var dir = Directory;
-                target = Path.Combine(dir, FileName);
-                temp = target + ".tmp";
-                System.IO.Directory.CreateDirectory(dir);
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                using (var w = new StreamWriter(fs))
-                {
-                    w.Write(text);
-                    w.Flush();
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(temp, target, overwrite: true);
+                target = Path.Combine(Directory, FileName);
+                AtomicFile.WriteText(target, text);
                 s_dirty = false;
                 if (s_saveFailure is not null)
                 {
@@ -229,13 +218,8 @@ public static class SettingsStore
             }
             catch (Exception ex)
             {
-                s_saveFailure = DescribeFailure(ex);
+                s_saveFailure = AtomicFile.DescribeFailure(ex);
                 Log.Log.ErrorFormat("Settings could not be saved to '{0}': {1} ({2}). The changes are kept and written at the next save or at quit.", target, s_saveFailure, ex.Message);
-                if (temp is not null)
-                {
-                    try { if (File.Exists(temp)) File.Delete(temp); }
-                    catch (Exception deleteEx) when (deleteEx is IOException or UnauthorizedAccessException) { }
-                }
                 return false;
             }
         }
@@ -255,22 +239,6 @@ public static class SettingsStore
         root["floats"] = floats;
         root["strings"] = strings;
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-    }
-
-    /// <summary>Why a save failed, in the player's words.</summary>
-    private static string DescribeFailure(Exception ex)
-    {
-        // On Unix the exception carries the system's error number: ENOSPC 28, EROFS 30, EDQUOT 122.
-        // On Windows: ERROR_HANDLE_DISK_FULL 0x27, ERROR_DISK_FULL 0x70, ERROR_WRITE_PROTECT 0x13.
-        int code = ex.HResult & 0xFFFF;
-        return ex switch
-        {
-            UnauthorizedAccessException => "the settings folder may not be written to",
-            IOException when code is 28 or 122 or 0x27 or 0x70 => "the disk is full",
-            IOException when code is 30 or 0x13 => "the disk is read-only",
-            DirectoryNotFoundException => "the settings folder cannot be created",
-            _ => ex.Message,
-        };
     }
 
     /// <summary>Saves only when something changed since the last save.</summary>

@@ -23,6 +23,9 @@ public static class InGameFlow
         var intro = ui.Manager.SceneObject.AddComponent<IntroView>();
         intro.Camera = scene.IntroCamera;
         if (TrackSceneBuilder.Autopilot) ui.Manager.SceneObject.AddComponent<AutopilotStart>().Manager = ui.Manager;
+        RaceMemory.Attach(scene);
+        ui.Won.RecordText = RecordLine.AddTo(ui.Won);
+        ui.Lost.RecordText = RecordLine.AddTo(ui.Lost);
         return ui;
     }
 

@@ -333,12 +333,14 @@ public static class FrontEndScene
         button.Label = nameText;
         var detailRt = MenuWidgets.Element("Race Type", rt, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(size.X - 28, 30));
         var detail = MenuWidgets.Label(detailRt, info.Detail, MenuStyle.SmallSize, TextAnchor.MiddleCenter, MenuStyle.TextDim);
+        var records = LevelRecordText.Add(rt, info.Name, size);
         var lockIcon = Padlock(rt, new Vector2(size.X * 0.5f - 40, size.Y * 0.5f - 42), 0.8f);
         var look = rt.SceneObject.AddComponent<LevelButtonLook>();
         look.Button = button;
         look.LockIcon = lockIcon;
         look.Number = numberText;
         look.Detail = detail;
+        look.Records = records;
         return button;
     }
 

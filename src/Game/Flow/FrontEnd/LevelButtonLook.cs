@@ -11,6 +11,7 @@ public sealed class LevelButtonLook : Behaviour
     public SceneObject? LockIcon { get; set; }
     public Text? Number { get; set; }
     public Text? Detail { get; set; }
+    public Text? Records { get; set; }
 
     protected override void OnLateFrame()
     {
@@ -23,5 +24,6 @@ public sealed class LevelButtonLook : Behaviour
         LockIcon?.SetActive(!playable);
         if (Number is not null) Number.Color = playable ? MenuStyle.Gold : MenuStyle.TextDim.WithAlpha(0.4f);
         if (Detail is not null) Detail.Color = playable ? MenuStyle.TextBright.WithAlpha(0.85f) : MenuStyle.TextDim.WithAlpha(0.45f);
+        if (Records is not null) Records.Color = playable ? MenuStyle.Gold.WithAlpha(0.9f) : MenuStyle.TextDim.WithAlpha(0.45f);
     }
 }

@@ -12,7 +12,7 @@ public static class GameOptions
     public const string EffectsVolumeKey = "effects-volume";
     public const string TouchButtonsKey = "touch-buttons";
     public const string DifficultyKey = global::Difficulty.SettingsKey;
-    public const string GhostKey = "ghost";
+    public const string GhostKey = GhostSetting.Key;
 
     public const int DefaultMusicVolume = 80;
     public const int DefaultEffectsVolume = 100;
@@ -26,7 +26,7 @@ public static class GameOptions
         SettingsStore.DeclareIntRange(EffectsVolumeKey, 0, 100, DefaultEffectsVolume);
         SettingsStore.DeclareIntRange(TouchButtonsKey, 0, 1, 0);
         global::Difficulty.DeclareSetting();
-        SettingsStore.DeclareIntRange(GhostKey, 0, 1, 1);
+        GhostSetting.Declare();
     }
 
     public static int MusicVolume => SettingsStore.GetInt(MusicVolumeKey, DefaultMusicVolume);
@@ -38,7 +38,7 @@ public static class GameOptions
     public static bool TouchButtonsShown => SettingsStore.GetInt(TouchButtonsKey, 0) == 1;
 
     public static int Difficulty => (int)global::Difficulty.Stored;
-    public static bool Ghost => SettingsStore.GetInt(GhostKey, 1) == 1;
+    public static bool Ghost => GhostSetting.IsOn;
 
     /// <summary>Puts the stored volumes into the mixer.</summary>
     public static void Apply()
