@@ -34,6 +34,9 @@ public sealed class GhostRecorder : Behaviour
     /// <summary>The fastest lap known on this track: the one on file, or a faster one driven since.</summary>
     public GhostLap? Best { get; set; }
 
+    /// <summary>Whether the player drove; a lap the computer drove for the player (the autopilot) is never kept.</summary>
+    public bool PlayerDrives { get; set; } = true;
+
     /// <summary>Seconds of the lap completed last, whether or not it was the fastest; −1 before any.</summary>
     public float LastLapDuration { get; private set; } = -1f;
 
@@ -119,7 +122,7 @@ public sealed class GhostRecorder : Behaviour
     {
         float step = Platform.Loop.Time.FixedDeltaTime;
         LastLapDuration = (_count - 1) * step;
-        if (Best is not null && Best.Duration <= LastLapDuration) return;
+        if (!PlayerDrives || (Best is not null && Best.Duration <= LastLapDuration)) return;
         var lap = new GhostLap(Vehicle, TrackFingerprint, step, _positions.AsSpan(0, _count).ToArray(), _rotations.AsSpan(0, _count).ToArray());
         Best = lap;
         if (Track.Length > 0) GhostFile.Save(Track, lap);

@@ -16,6 +16,7 @@ public static class RaceMemory
         keeper.Race = scene.Race;
         keeper.Track = track;
         keeper.AsAuthored = QuickRace.Laps is null && QuickRace.Cars is null && TrackSceneBuilder.CarCountOverride is null;
+        keeper.PlayerDrives = !TrackSceneBuilder.Autopilot;
 
         if (scene.Definition.raceType != RaceData.RaceType.TimeTrial || scene.PlayerCar is not { } player) return;
         ulong fingerprint = GhostFile.Fingerprint(scene.Definition);
@@ -26,6 +27,7 @@ public static class RaceMemory
         recorder.TrackFingerprint = fingerprint;
         recorder.Vehicle = player.Design.Name;
         recorder.Best = GhostFile.Load(track, fingerprint);
+        recorder.PlayerDrives = !TrackSceneBuilder.Autopilot;
         var playback = host.AddComponent<GhostPlayback>();
         playback.Race = scene.Race;
         playback.Recorder = recorder;

@@ -20,6 +20,12 @@ public sealed class RecordKeeper : Behaviour
     /// <summary>Whether the race is the one the track file describes; only then do race time and place count.</summary>
     public bool AsAuthored { get; set; } = true;
 
+    /// <summary>
+    /// Whether the player drove: a race the computer drove for the player (the autopilot) is no record of
+    /// the player's, so it offers nothing.
+    /// </summary>
+    public bool PlayerDrives { get; set; } = true;
+
     /// <summary>The records this race has set so far.</summary>
     public RecordKinds Fallen
     {
@@ -36,7 +42,7 @@ public sealed class RecordKeeper : Behaviour
     public void Check()
     {
         var race = Race;
-        if (EngineObject.IsMissing(race) || Track.Length == 0) return;
+        if (!PlayerDrives || EngineObject.IsMissing(race) || Track.Length == 0) return;
         var player = race!.PlayerData;
         if (player == null) return;
         if (player.Lap != _lapsSeen)

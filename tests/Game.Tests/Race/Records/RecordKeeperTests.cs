@@ -5,7 +5,7 @@ public sealed class RecordKeeperTests
 {
     private const string Track = "Test Ring";
 
-    private static RecordKeeper Keep(RaceFixture f, bool asAuthored = true)
+    private static RecordKeeper Keep(RaceFixture f, bool asAuthored = true, bool playerDrives = true)
     {
         RecordKeeper keeper = null!;
         f.Host.Engine.Batch(() =>
@@ -14,6 +14,7 @@ public sealed class RecordKeeperTests
             keeper.Race = f.Race;
             keeper.Track = Track;
             keeper.AsAuthored = asAuthored;
+            keeper.PlayerDrives = playerDrives;
         });
         f.Host.Step(0.02f);
         return keeper;
@@ -107,5 +108,15 @@ public sealed class RecordKeeperTests
         f.Drive(f.Cars[0], -0.5f, RaceFixture.N + 0.5f);
         Assert.Equal(RecordKinds.BestLap, keeper.Fallen);
         Assert.Equal(f.Cars[0].bestLap, RecordStore.Get(Track).BestLap);
+    }
+
+    [Fact]
+    public void A_race_the_computer_drove_for_the_player_sets_no_record()
+    {
+        using var f = new RaceFixture(cars: 2, laps: 2);
+        var keeper = Keep(f, playerDrives: false);
+        Race(f, 0.25f);
+        Assert.Equal(RecordKinds.None, keeper.Fallen);
+        Assert.True(RecordStore.Get(Track).IsEmpty);
     }
 }
