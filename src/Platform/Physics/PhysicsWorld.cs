@@ -654,6 +654,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
     {
+        var none = RayIndex.Hint.None;
+        return CastRay(origin, direction, maxDistance, layerMask, hitTriggers, ignore, out hit, ref none);
+    }
+
+    /// <summary>As the cast above, trying the scenery piece in <paramref name="hint"/> first and leaving the one found there.</summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit, ref RayIndex.Hint hint)
+    {
         hit = default;
         float len = direction.Length();
         if (!(len > 1e-8f) || !float.IsFinite(origin.X + origin.Y + origin.Z) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
@@ -665,7 +672,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         float best = maxDistance;
         Vector3 normal = default;
         Collider? collider = null;
-        int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept);
+        int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept, ref hint);
         if (piece >= 0) collider = _rayIndex[piece].Collider;
         bool ghost = ignore?.Tag is Rigidbody { PassesThroughBodies: true };
         for (int i = 0; i < _bodies.Count; i++)

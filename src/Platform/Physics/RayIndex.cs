@@ -49,8 +49,21 @@ internal sealed class RayIndex
 
     public int Count => _count;
 
+    /// <summary>A piece a caller found before, to try first on its next ray; only good for the build it came from.</summary>
+    internal struct Hint
+    {
+        public int Piece;
+        public int Build;
+
+        public static Hint None => new() { Piece = -1, Build = -1 };
+    }
+
+    // Bumped whenever the pieces are numbered anew, so that hints from an earlier build are ignored.
+    private int _build;
+
     public void Clear()
     {
+        _build++;
         for (int i = 0; i < _count; i++) _items[i] = default;
         _count = 0;
         _wideCount = 0;
@@ -99,6 +112,7 @@ internal sealed class RayIndex
     /// <summary>Sorts the pieces into cells; call after the last <see cref="Add"/>.</summary>
     public void Build()
     {
+        _build++;
         _wideCount = 0;
         if (_stamp.Length < _count) _stamp = new int[_items.Length];
         Array.Clear(_stamp);
@@ -184,7 +198,23 @@ internal sealed class RayIndex
     /// </summary>
     public int Cast(Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, Accept accept)
     {
-        if (_count == 0 || _nx == 0) return -1;
+        var none = Hint.None;
+        return Cast(origin, dir, ref best, ref normal, accept, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Cast(Vector3, Vector3, ref float, ref Vector3, Accept)"/>, trying the hinted piece
+    /// first and leaving the piece found (or none) in <paramref name="hint"/> for the next ray. A near hit
+    /// found first lets the walk pass over what lies beyond it. The hinted piece is tested again in its
+    /// turn, so that between pieces hit at the same distance the same one wins as without a hint.
+    /// </summary>
+    public int Cast(Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, Accept accept, ref Hint hint)
+    {
+        if (_count == 0 || _nx == 0)
+        {
+            hint = Hint.None;
+            return -1;
+        }
         if (++_rayStamp == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -192,6 +222,14 @@ internal sealed class RayIndex
         }
         int found = -1;
         var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+        if (hint.Build == _build && (uint)hint.Piece < (uint)_count) Probe(hint.Piece, origin, dir, inv, ref best, ref normal, ref found, accept);
+        found = Walk(origin, dir, inv, ref best, ref normal, found, accept);
+        hint = found >= 0 ? new Hint { Piece = found, Build = _build } : Hint.None;
+        return found;
+    }
+
+    private int Walk(Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, int found, Accept accept)
+    {
         for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, inv, ref best, ref normal, ref found, accept);
 
         // Walk the cells under the ray over the ground plane, nearest first.
@@ -256,6 +294,11 @@ internal sealed class RayIndex
     {
         if (_stamp[i] == _rayStamp) return;
         _stamp[i] = _rayStamp;
+        Probe(i, origin, dir, inv, ref best, ref normal, ref found, accept);
+    }
+
+    private void Probe(int i, Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, ref int found, Accept accept)
+    {
         ref var it = ref _items[i];
         // Slab test on the piece's box with the ray's inverse direction worked out once; height first,
         // since most rays run level over flat scenery.

@@ -38,6 +38,13 @@ public sealed class WheelCollider : Collider
     private float _compression;
     private float _angularSpeed;
     private float _spinAngle;
+    // Sine and cosine of half the steering angle (as a turn about +Y), kept while the angle stays the
+    // same: front wheels hold an angle for many steps, and a turn about the car's up is the same
+    // numbers times that axis.
+    private float _steerFor = float.NaN;
+    // The scenery piece the wheel stood on last step, tried first: it is almost always the nearest.
+    private RayIndex.Hint _groundHint = RayIndex.Hint.None;
+    private Quaternion _steerAboutY = Quaternion.Identity;
 
     public float Radius { get => _radius; set => _radius = Positive(value, _radius); }
 
@@ -113,7 +120,7 @@ public sealed class WheelCollider : Collider
         float drop = _suspensionDistance * (1f - _compression);
         position = t.Position - up * drop;
         rotation = rot
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
+            * SteerAboutY()
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
     }
 
@@ -140,7 +147,7 @@ public sealed class WheelCollider : Collider
         // past the body, so they reach into a barrier the body slides along) reports a hit with no
         // normal, and a car on its side meets walls and the ground edge-on; either would push the full
         // spring force sideways and roll the car over, or count a car lying on its side as standing.
-        if (!world.CastRay(mount, -up, reach, GroundLayers, false, body, out var ray)
+        if (!world.CastRay(mount, -up, reach, GroundLayers, false, body, out var ray, ref _groundHint)
             || Vector3.Dot(ray.Normal, up) < MinGroundNormal)
         {
             _grounded = false;
@@ -167,8 +174,7 @@ public sealed class WheelCollider : Collider
         angular += Vector3.Cross(p - state.CenterOfMass, jn);
 
         // Tyre axes on the ground plane.
-        var steer = Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad);
-        var fwd = Vector3.Transform(state.Forward, steer);
+        var fwd = _steerAngle == 0f ? state.Forward : Vector3.Transform(state.Forward, SteerTurn(up));
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(state.Right, n);
         fwd = Vector3.Normalize(fwd);
@@ -234,6 +240,23 @@ public sealed class WheelCollider : Collider
         };
     }
 
+    private Quaternion SteerAboutY()
+    {
+        if (_steerFor != _steerAngle)
+        {
+            _steerAboutY = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+            _steerFor = _steerAngle;
+        }
+        return _steerAboutY;
+    }
+
+    /// <summary>The steering turn about <paramref name="up"/>: what <see cref="Quaternion.CreateFromAxisAngle"/> gives, from the kept sine and cosine.</summary>
+    private Quaternion SteerTurn(Vector3 up)
+    {
+        var q = SteerAboutY();
+        return new Quaternion(up.X * q.Y, up.Y * q.Y, up.Z * q.Y, q.W);
+    }
+
     /// <summary>Forgets contact and spin, for a car put back on the track.</summary>
     internal void ResetState()
     {
@@ -246,6 +269,9 @@ public sealed class WheelCollider : Collider
     private static float WrapAngle(float a)
     {
         const float tau = 2f * MathF.PI;
+        // One turn over either way is the usual case; a - tau is exact there, as the remainder is.
+        if (a >= 0f && a < tau) return a;
+        if (a >= tau && a < 2f * tau) return a - tau;
         a %= tau;
         return a < 0 ? a + tau : a;
     }
