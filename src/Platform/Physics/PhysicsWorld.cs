@@ -465,9 +465,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             Vector3 linear = rb.PendingLinear;
             Vector3 angular = rb.PendingAngular;
             var wheels = rb.Wheels;
+            if (wheels.Count > 0) state.Prepare(Gravity, wheels.Count, dt);
             for (int w = 0; w < wheels.Count; w++)
             {
-                wheels[w].Simulate(this, body, in state, wheels.Count, dt, ref linear, ref angular);
+                wheels[w].Simulate(this, body, in state, dt, ref linear, ref angular);
             }
             var v = state.Velocity + linear * state.InverseMass;
             var av = state.AngularVelocity + state.ApplyInverseInertia(angular) + rb.PendingAngularVelocity;

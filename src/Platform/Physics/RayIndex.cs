@@ -15,6 +15,11 @@ internal sealed class RayIndex
 {
     internal enum Kind : byte { Triangle, Box, Sphere, Shape }
 
+    private struct Box
+    {
+        public Vector3 Min, Max;
+    }
+
     internal struct Piece
     {
         public Kind Kind;
@@ -39,6 +44,9 @@ internal sealed class RayIndex
     private int _wideCount;
     private int[] _cellStart = Array.Empty<int>();
     private int[] _cellItems = Array.Empty<int>();
+    // Each cell entry's piece box, side by side in cell order: most pieces a ray looks at are turned
+    // away on their box, and this reads them from one run of memory instead of each piece's record.
+    private Box[] _cellBoxes = Array.Empty<Box>();
     private int[] _fill = Array.Empty<int>();
     // The highest point of anything in each cell: a ray passing above it skips the cell.
     private float[] _cellTop = Array.Empty<float>();
@@ -158,7 +166,9 @@ internal sealed class RayIndex
                     if (pass == 0) _cellStart[c + 1]++;
                     else
                     {
-                        _cellItems[_cellStart[c] + _fill[c]++] = i;
+                        int slot = _cellStart[c] + _fill[c]++;
+                        _cellItems[slot] = i;
+                        _cellBoxes[slot] = new Box { Min = _items[i].Min, Max = _items[i].Max };
                         _cellTop[c] = MathF.Max(_cellTop[c], _items[i].Max.Y);
                     }
                 }
@@ -168,6 +178,7 @@ internal sealed class RayIndex
                 for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
                 int total = _cellStart[cells];
                 if (_cellItems.Length < total) _cellItems = new int[total];
+                if (_cellBoxes.Length < total) _cellBoxes = new Box[total];
                 if (_fill.Length < cells) _fill = new int[cells];
                 else Array.Clear(_fill, 0, cells);
                 if (_cellTop.Length < cells) _cellTop = new float[cells];
@@ -254,7 +265,11 @@ internal sealed class RayIndex
             if (lowest <= _cellTop[c])
             {
                 for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
+                {
+                    ref var box = ref _cellBoxes[k];
+                    if (Misses(box.Min, box.Max, origin, inv, best)) continue;
                     Test(_cellItems[k], origin, dir, inv, ref best, ref normal, ref found, accept);
+                }
             }
             enter = exit;
             // Anything nearer than where the ray leaves this cell lies in a cell already walked.
@@ -295,6 +310,22 @@ internal sealed class RayIndex
         if (_stamp[i] == _rayStamp) return;
         _stamp[i] = _rayStamp;
         Probe(i, origin, dir, inv, ref best, ref normal, ref found, accept);
+    }
+
+    /// <summary>The slab test that <see cref="Probe"/> opens with, on the same numbers: whether the ray passes by the box within <paramref name="best"/>.</summary>
+    private static bool Misses(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float best)
+    {
+        float ya = (min.Y - origin.Y) * inv.Y, yb = (max.Y - origin.Y) * inv.Y;
+        float t0 = MathF.Max(0f, MathF.Min(ya, yb)), t1 = MathF.Min(best, MathF.Max(ya, yb));
+        if (t0 > t1) return true;
+        float xa = (min.X - origin.X) * inv.X, xb = (max.X - origin.X) * inv.X;
+        t0 = MathF.Max(t0, MathF.Min(xa, xb));
+        t1 = MathF.Min(t1, MathF.Max(xa, xb));
+        if (t0 > t1) return true;
+        float za = (min.Z - origin.Z) * inv.Z, zb = (max.Z - origin.Z) * inv.Z;
+        t0 = MathF.Max(t0, MathF.Min(za, zb));
+        t1 = MathF.Min(t1, MathF.Max(za, zb));
+        return t0 > t1;
     }
 
     private void Probe(int i, Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, ref int found, Accept accept)

@@ -130,8 +130,8 @@ public sealed class WheelCollider : Collider
         return new Bounds(p, new Vector3(_radius * 2f));
     }
 
-    /// <summary>One step of suspension and tyre, accumulating impulses (about the centre of mass) into the body's totals.</summary>
-    internal void Simulate(PhysicsWorld world, JBody body, in BodyState state, int wheelCount, float dt, ref Vector3 linear, ref Vector3 angular)
+    /// <summary>One step of suspension and tyre, accumulating impulses (about the centre of mass) into the body's totals; <paramref name="state"/> is prepared (<see cref="BodyState.Prepare"/>).</summary>
+    internal void Simulate(PhysicsWorld world, JBody body, in BodyState state, float dt, ref Vector3 linear, ref Vector3 angular)
     {
         if (!Enabled || !SceneObject.ActiveInHierarchy)
         {
@@ -166,8 +166,7 @@ public sealed class WheelCollider : Collider
         var n = ray.Normal;
         var vp = state.PointVelocity(p);
         float compressionSpeed = -Vector3.Dot(vp, up);
-        float weightShare = 1f / state.InverseMass * world.Gravity.Length() / Math.Max(1, wheelCount);
-        float force = _spring * (x - _targetPosition * _suspensionDistance) + weightShare + _damper * compressionSpeed + extra;
+        float force = _spring * (x - _targetPosition * _suspensionDistance) + state.WeightShare + _damper * compressionSpeed + extra;
         if (force < 0f) force = 0f;
         var jn = up * (force * dt);
         linear += jn;
@@ -183,13 +182,13 @@ public sealed class WheelCollider : Collider
         float vLat = Vector3.Dot(vp, side);
 
         var app = p + up * (Vector3.Dot(state.CenterOfMass - p, up) - _forceBelowCenterOfMass);
-        float share = 1f / Math.Max(1, wheelCount);
+        float share = state.Share;
         float mLong = state.EffectiveMass(app, fwd) * share;
         float mLat = state.EffectiveMass(app, side) * share;
 
         // Grip holds against what gravity adds during this step too, or a parked car would creep down a slope.
         // Gravity pulls on the centre of mass, so each wheel's share of it is a plain share of the mass.
-        var pull = world.Gravity * (dt / state.InverseMass * share);
+        var pull = state.Pull;
         float jLat = -(vLat * mLat + Vector3.Dot(pull, side)) * _sidewaysStiffness;
         float jDrive = _motorTorque / _radius * dt;
         float stop = -(vLong * mLong + Vector3.Dot(pull, fwd));
