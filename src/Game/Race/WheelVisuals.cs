@@ -19,6 +19,9 @@ public sealed class WheelVisuals : Behaviour
 
     protected override void OnLateFrame()
     {
+        // The wheel models are only looked at: with nothing drawn (a headless race) they stay put, and
+        // the first drawn frame places them from the colliders as every frame does.
+        if (Engine.Current is not { Draws: true }) return;
         if (!_found)
         {
             if (_lookups >= MaxLookups) return;

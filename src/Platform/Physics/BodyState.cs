@@ -16,9 +16,25 @@ internal struct BodyState
     public float InverseMass;
     public JSymmetricMatrix InverseInertiaWorld;
 
-    public readonly Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public readonly Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public readonly Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    // Worked out once a step by Prepare, for all the body's wheels.
+    public Vector3 Up, Forward, Right;
+    /// <summary>Each wheel's share of the car's weight, N.</summary>
+    public float WeightShare;
+    /// <summary>Each wheel's share of the body (1 / wheels).</summary>
+    public float Share;
+    /// <summary>Each wheel's share of what gravity adds to the body's momentum this step.</summary>
+    public Vector3 Pull;
+
+    /// <summary>The axes and each wheel's shares, from the rotation and mass already set.</summary>
+    public void Prepare(Vector3 gravity, int wheelCount, float dt)
+    {
+        Up = Vector3.Transform(Vector3.UnitY, Rotation);
+        Forward = Vector3.Transform(Vector3.UnitZ, Rotation);
+        Right = Vector3.Transform(Vector3.UnitX, Rotation);
+        WeightShare = 1f / InverseMass * gravity.Length() / Math.Max(1, wheelCount);
+        Share = 1f / Math.Max(1, wheelCount);
+        Pull = gravity * (dt / InverseMass * Share);
+    }
 
     public readonly Vector3 PointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - CenterOfMass);
 

@@ -465,9 +465,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             Vector3 linear = rb.PendingLinear;
             Vector3 angular = rb.PendingAngular;
             var wheels = rb.Wheels;
+            if (wheels.Count > 0) state.Prepare(Gravity, wheels.Count, dt);
             for (int w = 0; w < wheels.Count; w++)
             {
-                wheels[w].Simulate(this, body, in state, wheels.Count, dt, ref linear, ref angular);
+                wheels[w].Simulate(this, body, in state, dt, ref linear, ref angular);
             }
             var v = state.Velocity + linear * state.InverseMass;
             var av = state.AngularVelocity + state.ApplyInverseInertia(angular) + rb.PendingAngularVelocity;
@@ -654,6 +655,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit)
     {
+        var none = RayIndex.Hint.None;
+        return CastRay(origin, direction, maxDistance, layerMask, hitTriggers, ignore, out hit, ref none);
+    }
+
+    /// <summary>As the cast above, trying the scenery piece in <paramref name="hint"/> first and leaving the one found there.</summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit, ref RayIndex.Hint hint)
+    {
         hit = default;
         float len = direction.Length();
         if (!(len > 1e-8f) || !float.IsFinite(origin.X + origin.Y + origin.Z) || float.IsNaN(maxDistance) || maxDistance <= 0) return false;
@@ -665,7 +673,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         float best = maxDistance;
         Vector3 normal = default;
         Collider? collider = null;
-        int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept);
+        int piece = _rayIndex.Cast(origin, dir, ref best, ref normal, _rayAccept, ref hint);
         if (piece >= 0) collider = _rayIndex[piece].Collider;
         bool ghost = ignore?.Tag is Rigidbody { PassesThroughBodies: true };
         for (int i = 0; i < _bodies.Count; i++)

@@ -15,6 +15,11 @@ internal sealed class RayIndex
 {
     internal enum Kind : byte { Triangle, Box, Sphere, Shape }
 
+    private struct Box
+    {
+        public Vector3 Min, Max;
+    }
+
     internal struct Piece
     {
         public Kind Kind;
@@ -39,6 +44,9 @@ internal sealed class RayIndex
     private int _wideCount;
     private int[] _cellStart = Array.Empty<int>();
     private int[] _cellItems = Array.Empty<int>();
+    // Each cell entry's piece box, side by side in cell order: most pieces a ray looks at are turned
+    // away on their box, and this reads them from one run of memory instead of each piece's record.
+    private Box[] _cellBoxes = Array.Empty<Box>();
     private int[] _fill = Array.Empty<int>();
     // The highest point of anything in each cell: a ray passing above it skips the cell.
     private float[] _cellTop = Array.Empty<float>();
@@ -49,8 +57,21 @@ internal sealed class RayIndex
 
     public int Count => _count;
 
+    /// <summary>A piece a caller found before, to try first on its next ray; only good for the build it came from.</summary>
+    internal struct Hint
+    {
+        public int Piece;
+        public int Build;
+
+        public static Hint None => new() { Piece = -1, Build = -1 };
+    }
+
+    // Bumped whenever the pieces are numbered anew, so that hints from an earlier build are ignored.
+    private int _build;
+
     public void Clear()
     {
+        _build++;
         for (int i = 0; i < _count; i++) _items[i] = default;
         _count = 0;
         _wideCount = 0;
@@ -99,6 +120,7 @@ internal sealed class RayIndex
     /// <summary>Sorts the pieces into cells; call after the last <see cref="Add"/>.</summary>
     public void Build()
     {
+        _build++;
         _wideCount = 0;
         if (_stamp.Length < _count) _stamp = new int[_items.Length];
         Array.Clear(_stamp);
@@ -144,7 +166,9 @@ internal sealed class RayIndex
                     if (pass == 0) _cellStart[c + 1]++;
                     else
                     {
-                        _cellItems[_cellStart[c] + _fill[c]++] = i;
+                        int slot = _cellStart[c] + _fill[c]++;
+                        _cellItems[slot] = i;
+                        _cellBoxes[slot] = new Box { Min = _items[i].Min, Max = _items[i].Max };
                         _cellTop[c] = MathF.Max(_cellTop[c], _items[i].Max.Y);
                     }
                 }
@@ -154,6 +178,7 @@ internal sealed class RayIndex
                 for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
                 int total = _cellStart[cells];
                 if (_cellItems.Length < total) _cellItems = new int[total];
+                if (_cellBoxes.Length < total) _cellBoxes = new Box[total];
                 if (_fill.Length < cells) _fill = new int[cells];
                 else Array.Clear(_fill, 0, cells);
                 if (_cellTop.Length < cells) _cellTop = new float[cells];
@@ -184,7 +209,23 @@ internal sealed class RayIndex
     /// </summary>
     public int Cast(Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, Accept accept)
     {
-        if (_count == 0 || _nx == 0) return -1;
+        var none = Hint.None;
+        return Cast(origin, dir, ref best, ref normal, accept, ref none);
+    }
+
+    /// <summary>
+    /// As <see cref="Cast(Vector3, Vector3, ref float, ref Vector3, Accept)"/>, trying the hinted piece
+    /// first and leaving the piece found (or none) in <paramref name="hint"/> for the next ray. A near hit
+    /// found first lets the walk pass over what lies beyond it. The hinted piece is tested again in its
+    /// turn, so that between pieces hit at the same distance the same one wins as without a hint.
+    /// </summary>
+    public int Cast(Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, Accept accept, ref Hint hint)
+    {
+        if (_count == 0 || _nx == 0)
+        {
+            hint = Hint.None;
+            return -1;
+        }
         if (++_rayStamp == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -192,6 +233,14 @@ internal sealed class RayIndex
         }
         int found = -1;
         var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
+        if (hint.Build == _build && (uint)hint.Piece < (uint)_count) Probe(hint.Piece, origin, dir, inv, ref best, ref normal, ref found, accept);
+        found = Walk(origin, dir, inv, ref best, ref normal, found, accept);
+        hint = found >= 0 ? new Hint { Piece = found, Build = _build } : Hint.None;
+        return found;
+    }
+
+    private int Walk(Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, int found, Accept accept)
+    {
         for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, inv, ref best, ref normal, ref found, accept);
 
         // Walk the cells under the ray over the ground plane, nearest first.
@@ -216,7 +265,11 @@ internal sealed class RayIndex
             if (lowest <= _cellTop[c])
             {
                 for (int k = _cellStart[c], end = _cellStart[c + 1]; k < end; k++)
+                {
+                    ref var box = ref _cellBoxes[k];
+                    if (Misses(box.Min, box.Max, origin, inv, best)) continue;
                     Test(_cellItems[k], origin, dir, inv, ref best, ref normal, ref found, accept);
+                }
             }
             enter = exit;
             // Anything nearer than where the ray leaves this cell lies in a cell already walked.
@@ -256,6 +309,27 @@ internal sealed class RayIndex
     {
         if (_stamp[i] == _rayStamp) return;
         _stamp[i] = _rayStamp;
+        Probe(i, origin, dir, inv, ref best, ref normal, ref found, accept);
+    }
+
+    /// <summary>The slab test that <see cref="Probe"/> opens with, on the same numbers: whether the ray passes by the box within <paramref name="best"/>.</summary>
+    private static bool Misses(Vector3 min, Vector3 max, Vector3 origin, Vector3 inv, float best)
+    {
+        float ya = (min.Y - origin.Y) * inv.Y, yb = (max.Y - origin.Y) * inv.Y;
+        float t0 = MathF.Max(0f, MathF.Min(ya, yb)), t1 = MathF.Min(best, MathF.Max(ya, yb));
+        if (t0 > t1) return true;
+        float xa = (min.X - origin.X) * inv.X, xb = (max.X - origin.X) * inv.X;
+        t0 = MathF.Max(t0, MathF.Min(xa, xb));
+        t1 = MathF.Min(t1, MathF.Max(xa, xb));
+        if (t0 > t1) return true;
+        float za = (min.Z - origin.Z) * inv.Z, zb = (max.Z - origin.Z) * inv.Z;
+        t0 = MathF.Max(t0, MathF.Min(za, zb));
+        t1 = MathF.Min(t1, MathF.Max(za, zb));
+        return t0 > t1;
+    }
+
+    private void Probe(int i, Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, ref int found, Accept accept)
+    {
         ref var it = ref _items[i];
         // Slab test on the piece's box with the ray's inverse direction worked out once; height first,
         // since most rays run level over flat scenery.

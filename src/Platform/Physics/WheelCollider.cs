@@ -38,6 +38,13 @@ public sealed class WheelCollider : Collider
     private float _compression;
     private float _angularSpeed;
     private float _spinAngle;
+    // Sine and cosine of half the steering angle (as a turn about +Y), kept while the angle stays the
+    // same: front wheels hold an angle for many steps, and a turn about the car's up is the same
+    // numbers times that axis.
+    private float _steerFor = float.NaN;
+    // The scenery piece the wheel stood on last step, tried first: it is almost always the nearest.
+    private RayIndex.Hint _groundHint = RayIndex.Hint.None;
+    private Quaternion _steerAboutY = Quaternion.Identity;
 
     public float Radius { get => _radius; set => _radius = Positive(value, _radius); }
 
@@ -113,7 +120,7 @@ public sealed class WheelCollider : Collider
         float drop = _suspensionDistance * (1f - _compression);
         position = t.Position - up * drop;
         rotation = rot
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad)
+            * SteerAboutY()
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
     }
 
@@ -123,8 +130,8 @@ public sealed class WheelCollider : Collider
         return new Bounds(p, new Vector3(_radius * 2f));
     }
 
-    /// <summary>One step of suspension and tyre, accumulating impulses (about the centre of mass) into the body's totals.</summary>
-    internal void Simulate(PhysicsWorld world, JBody body, in BodyState state, int wheelCount, float dt, ref Vector3 linear, ref Vector3 angular)
+    /// <summary>One step of suspension and tyre, accumulating impulses (about the centre of mass) into the body's totals; <paramref name="state"/> is prepared (<see cref="BodyState.Prepare"/>).</summary>
+    internal void Simulate(PhysicsWorld world, JBody body, in BodyState state, float dt, ref Vector3 linear, ref Vector3 angular)
     {
         if (!Enabled || !SceneObject.ActiveInHierarchy)
         {
@@ -140,7 +147,7 @@ public sealed class WheelCollider : Collider
         // past the body, so they reach into a barrier the body slides along) reports a hit with no
         // normal, and a car on its side meets walls and the ground edge-on; either would push the full
         // spring force sideways and roll the car over, or count a car lying on its side as standing.
-        if (!world.CastRay(mount, -up, reach, GroundLayers, false, body, out var ray)
+        if (!world.CastRay(mount, -up, reach, GroundLayers, false, body, out var ray, ref _groundHint)
             || Vector3.Dot(ray.Normal, up) < MinGroundNormal)
         {
             _grounded = false;
@@ -159,16 +166,14 @@ public sealed class WheelCollider : Collider
         var n = ray.Normal;
         var vp = state.PointVelocity(p);
         float compressionSpeed = -Vector3.Dot(vp, up);
-        float weightShare = 1f / state.InverseMass * world.Gravity.Length() / Math.Max(1, wheelCount);
-        float force = _spring * (x - _targetPosition * _suspensionDistance) + weightShare + _damper * compressionSpeed + extra;
+        float force = _spring * (x - _targetPosition * _suspensionDistance) + state.WeightShare + _damper * compressionSpeed + extra;
         if (force < 0f) force = 0f;
         var jn = up * (force * dt);
         linear += jn;
         angular += Vector3.Cross(p - state.CenterOfMass, jn);
 
         // Tyre axes on the ground plane.
-        var steer = Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad);
-        var fwd = Vector3.Transform(state.Forward, steer);
+        var fwd = _steerAngle == 0f ? state.Forward : Vector3.Transform(state.Forward, SteerTurn(up));
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(state.Right, n);
         fwd = Vector3.Normalize(fwd);
@@ -177,13 +182,13 @@ public sealed class WheelCollider : Collider
         float vLat = Vector3.Dot(vp, side);
 
         var app = p + up * (Vector3.Dot(state.CenterOfMass - p, up) - _forceBelowCenterOfMass);
-        float share = 1f / Math.Max(1, wheelCount);
+        float share = state.Share;
         float mLong = state.EffectiveMass(app, fwd) * share;
         float mLat = state.EffectiveMass(app, side) * share;
 
         // Grip holds against what gravity adds during this step too, or a parked car would creep down a slope.
         // Gravity pulls on the centre of mass, so each wheel's share of it is a plain share of the mass.
-        var pull = world.Gravity * (dt / state.InverseMass * share);
+        var pull = state.Pull;
         float jLat = -(vLat * mLat + Vector3.Dot(pull, side)) * _sidewaysStiffness;
         float jDrive = _motorTorque / _radius * dt;
         float stop = -(vLong * mLong + Vector3.Dot(pull, fwd));
@@ -234,6 +239,23 @@ public sealed class WheelCollider : Collider
         };
     }
 
+    private Quaternion SteerAboutY()
+    {
+        if (_steerFor != _steerAngle)
+        {
+            _steerAboutY = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+            _steerFor = _steerAngle;
+        }
+        return _steerAboutY;
+    }
+
+    /// <summary>The steering turn about <paramref name="up"/>: what <see cref="Quaternion.CreateFromAxisAngle"/> gives, from the kept sine and cosine.</summary>
+    private Quaternion SteerTurn(Vector3 up)
+    {
+        var q = SteerAboutY();
+        return new Quaternion(up.X * q.Y, up.Y * q.Y, up.Z * q.Y, q.W);
+    }
+
     /// <summary>Forgets contact and spin, for a car put back on the track.</summary>
     internal void ResetState()
     {
@@ -246,6 +268,9 @@ public sealed class WheelCollider : Collider
     private static float WrapAngle(float a)
     {
         const float tau = 2f * MathF.PI;
+        // One turn over either way is the usual case; a - tau is exact there, as the remainder is.
+        if (a >= 0f && a < tau) return a;
+        if (a >= tau && a < 2f * tau) return a - tau;
         a %= tau;
         return a < 0 ? a + tau : a;
     }

@@ -146,6 +146,12 @@ public sealed class Engine
 
     public IReadOnlyList<IRenderPass> RenderPasses => _passes;
 
+    /// <summary>
+    /// Whether frames are drawn at all (a host with at least one drawing pass). Work that only feeds
+    /// the picture, such as placing wheel models, can be skipped while it is false.
+    /// </summary>
+    public bool Draws => Host is not null && _passes.Count > 0;
+
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Runs one frame: input, starts, fixed steps, frame, late frame, render, end of frame, loads.</summary>

@@ -16,7 +16,9 @@ public class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldPosition;
     private bool _worldDirty = true;
+    private bool _positionDirty = true;
     private bool _inverseDirty = true;
     private bool _rotationDirty = true;
 
@@ -121,7 +123,20 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.Translation;
+        get
+        {
+            if (!_worldDirty) return _localToWorld.Translation;
+            if (_parent is null) return _localPosition;
+            // Only the translation is wanted: the local position through the parent's matrix is the
+            // same number as the translation of the full product, without building this matrix (a
+            // wheel's mount is read every step right after its car has moved).
+            if (_positionDirty)
+            {
+                _worldPosition = Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
+                _positionDirty = false;
+            }
+            return _worldPosition;
+        }
         set
         {
             if (!IsFinite(value)) return;
@@ -361,12 +376,15 @@ public class Transform : Component
         // been worked out since, since working out a child's values works out its parent's first.
         if (_worldDirty && _inverseDirty && _rotationDirty)
         {
+            // The position alone may have been worked out from the parent's matrix; nothing below has.
+            _positionDirty = true;
             Version++;
             return;
         }
         _worldDirty = true;
         _inverseDirty = true;
         _rotationDirty = true;
+        _positionDirty = true;
         Version++;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
     }

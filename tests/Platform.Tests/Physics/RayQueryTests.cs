@@ -87,6 +87,69 @@ public class RayQueryTests
         Assert.NotNull(trigger);
     }
 
+    /// <summary>
+    /// Wheel rays that carry the piece they stood on from one ray to the next find exactly what rays
+    /// without it find: over hills, across flat ground where rays pass down shared edges (pieces at the
+    /// same distance), onto a kerb laid over the ground after the hint was taken, and after the scenery
+    /// is renumbered.
+    /// </summary>
+    [Fact]
+    public void RaysTryingTheLastPieceFirstFindWhatPlainRaysFind()
+    {
+        using var host = new HeadlessHost();
+        // Two flat pieces of ground meeting along x = 0 (rays down the seam meet both at the same
+        // distance) and hills beyond.
+        const int n = 10;
+        foreach (var (name, from, to) in new[] { ("Ground West", 0, 5), ("Ground East", 5, 8), ("Hills", 8, n) })
+        {
+            var verts = new List<Vector3>();
+            var idx = new List<int>();
+            int w = to - from;
+            for (int z = 0; z <= n; z++)
+                for (int x = from; x <= to; x++)
+                    verts.Add(new Vector3(-20 + x * 4, x > 8 ? MathF.Sin(x * 0.9f) + MathF.Cos(z * 0.7f) * 0.5f : 0f, -20 + z * 4));
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < w; x++)
+                {
+                    int a = z * (w + 1) + x, b = a + 1, c = a + w + 1, d = c + 1;
+                    idx.AddRange(new[] { a, c, b, b, c, d });
+                }
+            var mesh = new SceneObject(name).AddComponent<MeshCollider>();
+            mesh.Winding = MeshWinding.FaceUp;
+            mesh.SetMesh(verts.ToArray(), idx.ToArray());
+        }
+        host.StepFrames(1);
+        var world = PhysicsWorld.Current!;
+
+        var hint = RayIndex.Hint.None;
+        var rng = new Random(3);
+        int hits = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i == 1000)
+            {
+                // A kerb over ground the last rays stood on, so the scenery is numbered anew.
+                PhysicsFixture.StaticBox("Kerb", new Vector3(-4, 0.1f, 0), new Vector3(30, 0.2f, 3));
+                host.StepFrames(1);
+            }
+            // As a wheel goes: a little further each ray, across the ground, on and off the kerb, down
+            // the seam for a stretch, and over the hills.
+            float z = -19 + i % 380 * 0.1f;
+            float x = i / 380 % 3 == 0 ? 0f : -10 + 25 * MathF.Sin(i * 0.0013f);
+            var origin = new Vector3(x, 0.5f + rng.NextSingle() * 0.2f, z);
+            var dir = i % 3 == 0 ? -Vector3.UnitY : Vector3.Normalize(new Vector3(rng.NextSingle() * 0.2f - 0.1f, -1, rng.NextSingle() * 0.2f - 0.1f));
+            bool plain = world.CastRay(origin, dir, 1.5f, LayerMask.DefaultRaycastLayers, false, null, out var a);
+            bool hinted = world.CastRay(origin, dir, 1.5f, LayerMask.DefaultRaycastLayers, false, null, out var b, ref hint);
+            Assert.Equal(plain, hinted);
+            if (!plain) continue;
+            hits++;
+            Assert.Equal(a.Distance, b.Distance);
+            Assert.Equal(a.Normal, b.Normal);
+            Assert.Same(a.Collider, b.Collider);
+        }
+        Assert.True(hits > 2000, $"only {hits} of the rays hit anything");
+    }
+
     [Fact]
     public void MovedAndRemovedSceneryIsFoundWhereItIsNow()
     {

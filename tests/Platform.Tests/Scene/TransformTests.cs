@@ -75,6 +75,43 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_position_read_alone_follows_each_change_above_and_matches_the_world_matrix()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        mid.SetParent(root, worldPositionStays: false);
+        leaf.SetParent(mid, worldPositionStays: false);
+        mid.LocalPosition = new Vector3(0, 0, 2);
+        mid.LocalScale = new Vector3(1.5f, 1, 0.5f);
+        leaf.LocalPosition = new Vector3(1, 0.25f, -3);
+        leaf.LocalEulerAngles = new Vector3(0, 30, 0);
+
+        // Only the position is read before each change (as a wheel reads its mount), so the leaf's
+        // own matrix is never worked out in between.
+        var changes = new Action[]
+        {
+            () => root.EulerAngles = new Vector3(0, 90, 0),
+            () => root.Position = new Vector3(-3, 4, 5),
+            () => mid.LocalEulerAngles = new Vector3(20, 0, 0),
+            () => root.SetPositionAndRotation(new Vector3(7, 1, -2), Quaternion.CreateFromYawPitchRoll(1, 0.2f, 0.1f)),
+            () => leaf.LocalPosition = new Vector3(-1, 0, 0),
+            () => mid.SetParent(null, worldPositionStays: false),
+        };
+        foreach (var change in changes)
+        {
+            _ = leaf.Position;
+            change();
+            var expected = Vector3.Transform(leaf.LocalPosition, leaf.Parent?.LocalToWorldMatrix ?? Matrix4x4.Identity);
+            var read = leaf.Position;
+            Assert.Equal(expected, read);
+            // The same number as the full matrix's translation, once that is worked out.
+            Assert.Equal(leaf.LocalToWorldMatrix.Translation, read);
+        }
+    }
+
+    [Fact]
     public void Find_follows_a_path_of_names_without_allocating()
     {
         using var host = new HeadlessHost();
