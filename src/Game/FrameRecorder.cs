@@ -6,18 +6,30 @@ using Platform.App;
 using Platform.Loop;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Settings;
 using Platform.UI;
+using Platform.UI.EventSystems;
 
 /// <summary>
 /// Measures the running game for the benchmark: after a warm-up it records, frame by frame, the frame
 /// time, the managed bytes allocated and the collections, with the camera and car poses drawn (so the
 /// bench can replay the same view), then writes them to a file and ends the game. Also notes the time
-/// from process start to the first drawn frame and the peak working set. Recording allocates nothing
-/// per frame: every buffer is made up front.
+/// from process start to the first drawn frame, to the start screen drawn and taking input (see
+/// <see cref="ScreenReadiness"/>), and the peak working set. With a level to load it instead goes from
+/// the start screen to the level select, presses that level's card and times every frame until the
+/// track's ready screen takes input. Recording allocates nothing per frame: every buffer is made up front.
 /// </summary>
 public sealed class FrameRecorder : EngineSystem
 {
     private const int MaxCars = 8;
+
+    /// <summary>How long after its frames the recorder still waits for the start screen to take input.</summary>
+    private const double StartScreenPatienceSeconds = 30;
+
+    /// <summary>Longest track load recorded, in frames.</summary>
+    private const int MaxLoadFrames = 20_000;
+
+    private enum LoadPhase { None, WaitStart, WaitLevels, Loading, Done }
 
     private readonly int _warmup;
     private readonly int _frames;
@@ -43,8 +55,31 @@ public sealed class FrameRecorder : EngineSystem
     private int _gcBefore;
     private bool _done;
 
-    public FrameRecorder(int warmup, int frames, string path)
+    private long _firstFrameStamp;
+    private double _startScreenReadyMs = -1;
+    private bool _startReadyBeforeDraw;
+    private bool _frontEndAtStart;
+    private long _framesDoneStamp;
+
+    private readonly int _loadLevel;
+    private LoadPhase _phase;
+    private long _pressStamp;
+    private long _lastLoadStamp;
+    private double _loadMs = -1;
+    private readonly double[] _loadFrames;
+    private int _loadFrameCount;
+    private bool _readyBeforeDraw;
+    private InGameManager? _inGame;
+
+    /// <param name="loadLevel">When above 0, the level (its build index) whose load from the level card is timed instead of the frames.</param>
+    public FrameRecorder(int warmup, int frames, string path, int loadLevel = 0)
     {
+        _loadLevel = Math.Max(0, loadLevel);
+        _phase = _loadLevel > 0 ? LoadPhase.WaitStart : LoadPhase.None;
+        _loadFrames = new double[_loadLevel > 0 ? MaxLoadFrames : 0];
+        // The card must take a press: a fresh bench profile has only the first level unlocked.
+        if (_loadLevel > 0 && SettingsStore.GetInt(LevelSelectScreen.MaxLevelKey, 1) < _loadLevel)
+            SettingsStore.SetInt(LevelSelectScreen.MaxLevelKey, _loadLevel);
         _warmup = Math.Max(0, warmup);
         _frames = Math.Max(1, frames);
         _path = path;
@@ -62,6 +97,50 @@ public sealed class FrameRecorder : EngineSystem
 
     public override int Order => int.MaxValue;
 
+    /// <summary>The time of the first frame and of the start screen taking input, in milliseconds from process start (−1 until reached).</summary>
+    public double FirstFrameMs => _firstFrameMs;
+    public double StartScreenReadyMs => _startScreenReadyMs;
+
+    public override void EarlyFrame()
+    {
+        if (_done) return;
+        if (_phase == LoadPhase.WaitStart && _startScreenReadyMs >= 0 && FrontEndScene.Last is { } fe && !EngineObject.IsMissing(fe.Manager))
+        {
+            fe.Manager.ShowLevelSelect();
+            _phase = LoadPhase.WaitLevels;
+        }
+        else if (_phase == LoadPhase.WaitLevels && FrontEndScene.Last is { } f && ScreenReadiness.AcceptsInput(f.Levels))
+        {
+            var buttons = f.Levels.Buttons;
+            if (_loadLevel - 1 >= buttons.Count)
+            {
+                Platform.Log.Log.ErrorFormat("There is no level card {0} to press ({1} cards).", _loadLevel, buttons.Count);
+                _phase = LoadPhase.Done;
+                return;
+            }
+            // As a player's Enter on the card would: selected, then submitted.
+            var card = buttons[_loadLevel - 1];
+            var es = EventSystem.Current;
+            es?.SetSelectedObject(card.SceneObject);
+            _pressStamp = Stopwatch.GetTimestamp();
+            _lastLoadStamp = _pressStamp;
+            card.OnSubmit(new BaseEventData(es));
+            _phase = LoadPhase.Loading;
+        }
+    }
+
+    public override void PreRender()
+    {
+        if (_done) return;
+        // Readiness is judged before drawing, so that the frame stamped is one that shows the screen so.
+        if (_startScreenReadyMs < 0) _startReadyBeforeDraw = FrontEndScene.Last is { } fe && ScreenReadiness.AcceptsInput(fe.Start);
+        if (_phase == LoadPhase.Loading)
+        {
+            if (EngineObject.IsMissing(_inGame)) _inGame = EngineObject.FindFirstObjectByType<InGameManager>();
+            _readyBeforeDraw = _inGame is not null && ScreenReadiness.AcceptsInput(_inGame.ReadyScreen);
+        }
+    }
+
     public override void EndOfFrame()
     {
         if (_done) return;
@@ -72,9 +151,20 @@ public sealed class FrameRecorder : EngineSystem
         {
             using var self = Process.GetCurrentProcess();
             _firstFrameMs = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+            _firstFrameStamp = now;
+            _frontEndAtStart = FrontEndScene.Last is { } fe && !EngineObject.IsMissing(fe.Start);
+        }
+        if (_startScreenReadyMs < 0 && _startReadyBeforeDraw)
+            _startScreenReadyMs = _firstFrameMs + (now - _firstFrameStamp) * 1000.0 / Stopwatch.Frequency;
+        if (_phase != LoadPhase.None)
+        {
+            RecordLoad(now);
+            _last = now;
+            return;
         }
         _seen++;
-        if (_seen > _warmup + 1)
+        if (_recorded == _frames) { }
+        else if (_seen > _warmup + 1)
         {
             int i = _recorded++;
             _ms[i] = (now - _last) * 1000.0 / Stopwatch.Frequency;
@@ -94,8 +184,34 @@ public sealed class FrameRecorder : EngineSystem
         _lastCollections = collections;
         if (_recorded == _frames)
         {
+            if (_framesDoneStamp == 0) _framesDoneStamp = now;
+            // Started in the front end, the record also says when its start screen took input.
+            bool waiting = _frontEndAtStart && _startScreenReadyMs < 0
+                && (now - _framesDoneStamp) < StartScreenPatienceSeconds * Stopwatch.Frequency;
+            if (waiting) return;
             _done = true;
             Write(collections - _gcBefore);
+            Application.Quit();
+        }
+    }
+
+    private void RecordLoad(long now)
+    {
+        _seen++;
+        if (_phase == LoadPhase.Loading)
+        {
+            if (_loadFrameCount < _loadFrames.Length) _loadFrames[_loadFrameCount++] = (now - _lastLoadStamp) * 1000.0 / Stopwatch.Frequency;
+            _lastLoadStamp = now;
+            if (_readyBeforeDraw)
+            {
+                _loadMs = (now - _pressStamp) * 1000.0 / Stopwatch.Frequency;
+                _phase = LoadPhase.Done;
+            }
+        }
+        if (_phase == LoadPhase.Done)
+        {
+            _done = true;
+            Write(GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2));
             Application.Quit();
         }
     }
@@ -176,7 +292,18 @@ public sealed class FrameRecorder : EngineSystem
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(string.Format(inv, "startup_ms {0:0.0}", _firstFrameMs));
+        // startup_ms: to the start screen drawn and taking input; first_frame_ms: to the first frame drawn.
+        sb.AppendLine(string.Format(inv, "startup_ms {0:0.0}", _startScreenReadyMs));
+        sb.AppendLine(string.Format(inv, "first_frame_ms {0:0.0}", _firstFrameMs));
+        if (_loadLevel > 0)
+        {
+            double longest = 0;
+            for (int i = 0; i < _loadFrameCount; i++) longest = Math.Max(longest, _loadFrames[i]);
+            sb.AppendLine(string.Format(inv, "track_load_level {0}", _loadLevel));
+            sb.AppendLine(string.Format(inv, "track_load_ms {0:0.0}", _loadMs));
+            sb.AppendLine(string.Format(inv, "track_load_longest_frame_ms {0:0.0}", longest));
+            for (int i = 0; i < _loadFrameCount; i++) sb.AppendLine(string.Format(inv, "load_frame {0:0.000}", _loadFrames[i]));
+        }
         sb.AppendLine(string.Format(inv, "peak_working_set {0}", PeakWorkingSet()));
         sb.AppendLine(string.Format(inv, "collections {0}", collections));
         sb.AppendLine(string.Format(inv, "screen {0} {1}", Screen.Width, Screen.Height));
