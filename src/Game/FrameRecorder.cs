@@ -154,7 +154,9 @@ public sealed class FrameRecorder : EngineSystem
             _firstFrameStamp = now;
             _frontEndAtStart = FrontEndScene.Last is { } fe && !EngineObject.IsMissing(fe.Start);
         }
-        if (_startScreenReadyMs < 0 && _startReadyBeforeDraw)
+        // A screen drawn with some of its text left out (its font still rasterising) is not yet on show.
+        bool textDrawn = !(_uiPass ??= FindUiPass())?.FontsPending ?? true;
+        if (_startScreenReadyMs < 0 && _startReadyBeforeDraw && textDrawn)
             _startScreenReadyMs = _firstFrameMs + (now - _firstFrameStamp) * 1000.0 / Stopwatch.Frequency;
         if (_phase != LoadPhase.None)
         {
@@ -195,6 +197,17 @@ public sealed class FrameRecorder : EngineSystem
         }
     }
 
+    private Platform.Raylib.Ui.UiRenderPass? _uiPass;
+
+    private static Platform.Raylib.Ui.UiRenderPass? FindUiPass()
+    {
+        var passes = Engine.Current?.RenderPasses;
+        if (passes is null) return null;
+        for (int i = 0; i < passes.Count; i++)
+            if (passes[i] is Platform.Raylib.Ui.UiRenderPass p) return p;
+        return null;
+    }
+
     private void RecordLoad(long now)
     {
         _seen++;
@@ -202,7 +215,7 @@ public sealed class FrameRecorder : EngineSystem
         {
             if (_loadFrameCount < _loadFrames.Length) _loadFrames[_loadFrameCount++] = (now - _lastLoadStamp) * 1000.0 / Stopwatch.Frequency;
             _lastLoadStamp = now;
-            if (_readyBeforeDraw)
+            if (_readyBeforeDraw && !(_uiPass?.FontsPending ?? false))
             {
                 _loadMs = (now - _pressStamp) * 1000.0 / Stopwatch.Frequency;
                 _phase = LoadPhase.Done;

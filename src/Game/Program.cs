@@ -125,6 +125,10 @@ public static class Program
             Log.WarningFormat("Could not use a scratch directory: {0}", ex.Message);
         }
 
+        // The interface font's atlases take a good half second to rasterise: start now, alongside the
+        // window's opening and the front end's building, so the first menu frame has its text.
+        Platform.Raylib.Ui.RaylibUi.PrepareFont(Platform.UI.Font.Default);
+        _ = LevelCatalogue.PrepareInBackground();
         using var host = new RaylibHost(options);
         host.ScreenshotDirectory = Path.Combine(SettingsStore.Directory, "screenshots");
         if (cmd.Get("screenshot") is { } shotArg && Path.GetFullPath(shotArg) is var shot)
