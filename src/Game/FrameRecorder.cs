@@ -54,6 +54,9 @@ public sealed class FrameRecorder : EngineSystem
     private double _firstFrameMs = -1;
     private int _gcBefore;
     private bool _done;
+    private const int RacingCaptureAfter = 60;
+    private int _racingFrames;
+    private bool _capturedRacing;
 
     private long _firstFrameStamp;
     private double _startScreenReadyMs = -1;
@@ -179,6 +182,13 @@ public sealed class FrameRecorder : EngineSystem
         {
             _gcBefore = collections;
             CaptureInterface();
+        }
+        // The bare loop redraws the interface captured here: take it from a racing frame once the race
+        // display is up (a second into the race), so that it draws what a racing frame draws.
+        if (!_capturedRacing && Globals.raceIsOn && ++_racingFrames == RacingCaptureAfter)
+        {
+            CaptureInterface();
+            _capturedRacing = true;
         }
         _last = now;
         // Read after the recording work, so none of its own cost lands in the next frame's figure.
@@ -319,6 +329,12 @@ public sealed class FrameRecorder : EngineSystem
         }
         sb.AppendLine(string.Format(inv, "peak_working_set {0}", PeakWorkingSet()));
         sb.AppendLine(string.Format(inv, "collections {0}", collections));
+        // Where the working set is: the managed heap, and the process's anonymous and file-backed pages.
+        var gc = GC.GetGCMemoryInfo();
+        sb.AppendLine(string.Format(inv, "gc_heap_bytes {0}", gc.HeapSizeBytes));
+        sb.AppendLine(string.Format(inv, "gc_committed_bytes {0}", gc.TotalCommittedBytes));
+        sb.AppendLine(string.Format(inv, "rss_anon_bytes {0}", StatusKilobytes("RssAnon:") * 1024));
+        sb.AppendLine(string.Format(inv, "rss_file_bytes {0}", StatusKilobytes("RssFile:") * 1024));
         sb.AppendLine(string.Format(inv, "screen {0} {1}", Screen.Width, Screen.Height));
         var scene = TrackSceneBuilder.Current;
         sb.AppendLine(string.Format(inv, "cars {0}", scene is null ? 0 : Math.Min(MaxCars, scene.Cars.Length)));
@@ -353,17 +369,25 @@ public sealed class FrameRecorder : EngineSystem
     /// <summary>Peak resident memory of the process, bytes (VmHWM where the system reports it).</summary>
     public static long PeakWorkingSet()
     {
+        long kb = StatusKilobytes("VmHWM:");
+        if (kb >= 0) return kb * 1024;
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
+    }
+
+    /// <summary>A kilobyte figure of the system's status file for this process, or −1 where there is none.</summary>
+    private static long StatusKilobytes(string key)
+    {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb)) return kb * 1024;
+                if (parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb)) return kb;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        using var self = Process.GetCurrentProcess();
-        return self.PeakWorkingSet64;
+        return -1;
     }
 }
