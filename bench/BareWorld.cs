@@ -11,7 +11,10 @@ namespace Bench;
 /// <summary>
 /// A plain Jitter2 world holding copies of another world's bodies and shapes, stepped with nothing of
 /// the engine around it: the floor against which the engine's physics is measured. Cars follow
-/// recorded poses by velocity and cast their four wheel rays each step, as a hand-written game would.
+/// recorded poses by velocity and cast their four wheel rays each step through the same kind of
+/// scenery index the engine uses (<see cref="Platform.Physics.RayIndex"/>, built over the copied
+/// still scenery) plus a bounding-sphere and box test of the other cars, as the engine does: so the
+/// ray work is the same queries by the same index, not the library's slower tree.
 /// </summary>
 public sealed class BareWorld : IDisposable
 {
@@ -19,10 +22,11 @@ public sealed class BareWorld : IDisposable
     private readonly JBody[] _cars;
     private readonly Vector3[][] _mounts;
     private readonly float[][] _reach;
-    private readonly DynamicTree.RayCastFilterPre _pre;
     private readonly HashSet<RigidBodyShape> _triggers = new(ReferenceEqualityComparer.Instance);
-    private JBody? _ignore;
     private readonly Platform.Physics.PairTableSizer _pairTable;
+    private readonly Platform.Physics.RayIndex _index = new();
+    private readonly Platform.Physics.RayIndex.Accept _accept = static _ => true;
+    private readonly float[] _carRadius;
 
     public int RaysCast { get; private set; }
     public int RayHits { get; private set; }
@@ -32,7 +36,7 @@ public sealed class BareWorld : IDisposable
     /// <param name="mounts">Per car, the wheel ray origins in the body's frame (about its centre of mass).</param>
     /// <param name="reach">Per car and wheel, the ray length.</param>
     /// <param name="isTrigger">Whether a shape of the source world only reports overlaps.</param>
-    public BareWorld(World source, JBody[] cars, Vector3[][] mounts, float[][] reach, Func<RigidBodyShape, bool> isTrigger)
+    public BareWorld(World source, JBody[] cars, Vector3[][] mounts, float[][] reach, Func<RigidBodyShape, bool> isTrigger, Func<RigidBodyShape, Platform.Physics.Collider?> ownerOf)
     {
         // Scenery asleep and moving bodies never sleeping, as any hand-written game on Jitter2 would set it up.
         _world.AllowDeactivation = true;
@@ -45,6 +49,7 @@ public sealed class BareWorld : IDisposable
         _mounts = mounts;
         _reach = reach;
         _cars = new JBody[cars.Length];
+        var statics = new List<(Platform.Physics.Collider owner, RigidBodyShape shape)>();
         foreach (var body in source.RigidBodies)
         {
             if (ReferenceEquals(body, source.NullBody)) continue;
@@ -55,6 +60,7 @@ public sealed class BareWorld : IDisposable
                 var c = CloneShape(s);
                 if (isTrigger(s)) _triggers.Add(c);
                 shapes.Add(c);
+                if (body.MotionType == MotionType.Static && !isTrigger(s) && ownerOf(s) is { } owner) statics.Add((owner, c));
             }
             if (shapes.Count > 0) copy.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             copy.MotionType = body.MotionType;
@@ -78,7 +84,16 @@ public sealed class BareWorld : IDisposable
         }
         for (int i = 0; i < _cars.Length; i++)
             if (_cars[i] is null) throw new InvalidOperationException($"Car {i} is not in the world.");
-        _pre = proxy => proxy is RigidBodyShape s && !ReferenceEquals(s.RigidBody, _ignore) && !_triggers.Contains(s);
+        // The still scenery, placed now that the copies stand where the originals do.
+        foreach (var (owner, shape) in statics) _index.Add(owner, shape);
+        _index.Build();
+        _carRadius = new float[_cars.Length];
+        for (int i = 0; i < _cars.Length; i++)
+        {
+            var box = _cars[i].Shapes[0].WorldBoundingBox;
+            foreach (var sh in _cars[i].Shapes) box = JBoundingBox.CreateMerged(box, sh.WorldBoundingBox);
+            _carRadius[i] = ((Vector3)(box.Max - box.Min)).Length() * 0.5f;
+        }
     }
 
     public int BodyCount => _world.RigidBodies.Count;
@@ -111,17 +126,43 @@ public sealed class BareWorld : IDisposable
 
             var down = -Vector3.Transform(Vector3.UnitY, rot);
             var mounts = _mounts[i];
-            _ignore = body;
             for (int w = 0; w < mounts.Length; w++)
             {
                 var origin = pos + Vector3.Transform(mounts[w], rot);
                 RaysCast++;
-                if (_world.DynamicTree.RayCast(origin, down, _reach[i][w], _pre, null, out _, out _, out _)) RayHits++;
+                if (CastRay(origin, down, _reach[i][w], i)) RayHits++;
             }
-            _ignore = null;
         }
         _pairTable.Update();
         _world.Step(dt, multiThread: false);
+    }
+
+    /// <summary>The scenery index, then the other cars where the ray passes their bounding sphere.</summary>
+    private bool CastRay(Vector3 origin, Vector3 dir, float reach, int self)
+    {
+        float best = reach;
+        Vector3 normal = default;
+        bool hit = _index.Cast(origin, dir, ref best, ref normal, _accept) >= 0;
+        for (int c = 0; c < _cars.Length; c++)
+        {
+            if (c == self) continue;
+            var body = _cars[c];
+            var m = (Vector3)body.Position - origin;
+            float along = Vector3.Dot(m, dir), r = _carRadius[c];
+            if (along < -r || along - r > best || m.LengthSquared() - along * along > r * r) continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (!Platform.Physics.RayIndex.Solid(shape, out _, out var centre, out var turn, out var extent)) continue;
+                Quaternion rot = body.Orientation;
+                var at = (Vector3)body.Position + Vector3.Transform(centre, rot);
+                if (Platform.Physics.RayIndex.RayOrientedBox(origin, dir, at, Quaternion.Conjugate(Quaternion.Normalize(rot * turn)), extent, out float t, out _) && t <= best)
+                {
+                    best = t;
+                    hit = true;
+                }
+            }
+        }
+        return hit;
     }
 
     public void Dispose() => _world.Dispose();

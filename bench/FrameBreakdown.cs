@@ -49,7 +49,6 @@ public static class FrameBreakdown
         public override void PhysicsStep(float dt) => s.AfterPhysics();
     }
 
-    /// <summary>Calls each behaviour's physics step once more per frame, timed, summed by type (it perturbs the race; diagnostics only).</summary>
     /// <summary>Calls each engine system's frame callbacks once more per frame, timed (diagnostics only).</summary>
     private static void PerSystem(HeadlessHost host)
     {
@@ -85,31 +84,79 @@ public static class FrameBreakdown
         PerType(host, "OnLateFrame");
     }
 
+    /// <summary>
+    /// Each behaviour's <paramref name="callback"/> timed where the engine calls it, once a step: the
+    /// engine's list of behaviours is swapped for an empty one while a system first in order calls the
+    /// real list itself, timed, in the engine's order (behaviours added meanwhile are put back after).
+    /// </summary>
     private static void PerType(HeadlessHost host, string callback)
     {
         Console.WriteLine($"  -- {callback}");
-        var list = (List<Platform.Scene.Behaviour>)typeof(Platform.Scene.Engine).GetField("_behaviours", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Engine)!;
-        var method = typeof(Platform.Scene.Behaviour).GetMethod(callback, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        var sums = new Dictionary<string, (double ticks, int count)>();
-        var call = new Dictionary<Platform.Scene.Behaviour, Action>();
-        foreach (var b in list) call[b] = method.CreateDelegate<Action>(b);
+        var field = typeof(Platform.Scene.Engine).GetField("_behaviours", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var list = (List<Platform.Scene.Behaviour>)field.GetValue(host.Engine)!;
+        var caller = new TimedCaller(list, callback);
+        var stand = new List<Platform.Scene.Behaviour>();
+        field.SetValue(host.Engine, stand);
+        host.Engine.AddSystem(caller);
         const int frames = 300;
-        for (int i = 0; i < frames; i++)
+        try
         {
-            host.Step(RaceRig.Step);
-            foreach (var (b, a) in call)
+            for (int i = 0; i < frames; i++) host.Step(RaceRig.Step);
+        }
+        finally
+        {
+            host.Engine.RemoveSystem(caller);
+            list.AddRange(stand);
+            field.SetValue(host.Engine, list);
+        }
+        foreach (var (k, v) in caller.Sums.OrderByDescending(x => x.Value.ticks).Take(6))
+            Console.WriteLine($"  {k}: {v.ticks * 1e6 / Stopwatch.Frequency / frames:0.0} µs a step in all ({v.count / frames} active)");
+    }
+
+    /// <summary>Stands in for the engine's calls of every behaviour's physics step, frame and late frame; times those of one phase.</summary>
+    private sealed class TimedCaller : EngineSystem
+    {
+        private static readonly string[] s_phases = { "OnPhysicsStep", "OnFrame", "OnLateFrame" };
+        private readonly List<Platform.Scene.Behaviour> _list;
+        private readonly Dictionary<Platform.Scene.Behaviour, Action>[] _calls = { new(), new(), new() };
+        private readonly System.Reflection.MethodInfo[] _methods;
+        private readonly int _timed;
+        public readonly Dictionary<string, (double ticks, int count)> Sums = new();
+
+        public TimedCaller(List<Platform.Scene.Behaviour> list, string timedPhase)
+        {
+            _list = list;
+            _methods = Array.ConvertAll(s_phases, p => typeof(Platform.Scene.Behaviour).GetMethod(p, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!);
+            _timed = Array.IndexOf(s_phases, timedPhase);
+        }
+
+        public override int Order => int.MinValue;
+
+        public override void PhysicsStep(float dt) => CallAll(0);
+        public override void Frame() => CallAll(1);
+        public override void LateFrame() => CallAll(2);
+
+        private void CallAll(int phase)
+        {
+            var calls = _calls[phase];
+            for (int i = 0; i < _list.Count; i++)
             {
-                if (!b.IsActiveAndEnabled) continue;
+                var b = _list[i];
+                if (!b.EnabledState || !b.Started) continue;
+                if (!calls.TryGetValue(b, out var a)) calls[b] = a = _methods[phase].CreateDelegate<Action>(b);
+                if (phase != _timed)
+                {
+                    a();
+                    continue;
+                }
                 long t = Stopwatch.GetTimestamp();
                 a();
                 long d = Stopwatch.GetTimestamp() - t;
                 var key = b.GetType().Name;
-                sums.TryGetValue(key, out var v);
-                sums[key] = (v.ticks + d, v.count + 1);
+                Sums.TryGetValue(key, out var v);
+                Sums[key] = (v.ticks + d, v.count + 1);
             }
         }
-        foreach (var (k, v) in sums.OrderByDescending(x => x.Value.ticks).Take(6))
-            Console.WriteLine($"  {k}: {v.ticks * 1e6 / Stopwatch.Frequency / frames:0.0} µs a step in all ({v.count / frames} active)");
     }
 
     private static void Rays()
@@ -159,11 +206,17 @@ public static class FrameBreakdown
         host.StepFrames(300, RaceRig.Step);
         var stamps = new Stamps();
         host.Engine.AddSystem(stamps);
-        host.Engine.AddSystem(new AfterPhysicsStamp(stamps));
+        var after = new AfterPhysicsStamp(stamps);
+        host.Engine.AddSystem(after);
         for (int i = 0; i < 3000; i++) host.Step(RaceRig.Step);
+        // Taken now and the stamps removed: the loops below step the race further and must not add to these sums.
+        var sum = (double[])stamps.Sum.Clone();
         double f = 1e6 / Stopwatch.Frequency / stamps.Frames;
+        int frames = stamps.Frames;
+        host.Engine.RemoveSystem(stamps);
+        host.Engine.RemoveSystem(after);
+        Console.WriteLine($"headless race frame (one step each, mean of {frames} frames), µs: input and starts to first step {sum[(int)Stage.Behaviours] * f:0.0} (behaviours' physics steps included), physics {sum[(int)Stage.Physics] * f:0.0}, to after-steps {sum[(int)Stage.AfterSteps] * f:0.0}, frame behaviours {sum[(int)Stage.Frame] * f:0.0}, late {sum[(int)Stage.Late] * f:0.0}, render and end {sum[(int)Stage.End] * f:0.0}");
         PerType(host);
         Rays();
-        Console.WriteLine($"headless race frame (one step each), µs: input and starts to first step {stamps.Sum[(int)Stage.Behaviours] * f:0.0} (behaviours' physics steps included), physics {stamps.Sum[(int)Stage.Physics] * f:0.0}, to after-steps {stamps.Sum[(int)Stage.AfterSteps] * f:0.0}, frame behaviours {stamps.Sum[(int)Stage.Frame] * f:0.0}, late {stamps.Sum[(int)Stage.Late] * f:0.0}, render and end {stamps.Sum[(int)Stage.End] * f:0.0}");
     }
 }

@@ -8,6 +8,9 @@ namespace Bench;
 public sealed class FrameRecord
 {
     public double StartupMs = -1;
+    public double FirstFrameMs = -1;
+    public double TrackLoadMs = -1;
+    public double TrackLoadLongestMs = -1;
     public long PeakWorkingSet;
     public int Collections;
     public int Width = 1280, Height = 720;
@@ -42,6 +45,9 @@ public sealed class FrameRecord
             switch (p[0])
             {
                 case "startup_ms": r.StartupMs = double.Parse(p[1], inv); break;
+                case "first_frame_ms": r.FirstFrameMs = double.Parse(p[1], inv); break;
+                case "track_load_ms": r.TrackLoadMs = double.Parse(p[1], inv); break;
+                case "track_load_longest_frame_ms": r.TrackLoadLongestMs = double.Parse(p[1], inv); break;
                 case "peak_working_set": r.PeakWorkingSet = long.Parse(p[1], inv); break;
                 case "collections": r.Collections = int.Parse(p[1], inv); break;
                 case "screen": r.Width = int.Parse(p[1], inv); r.Height = int.Parse(p[2], inv); break;

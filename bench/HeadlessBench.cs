@@ -34,6 +34,10 @@ public static class HeadlessBench
         public int RaceAllocCollections;
         public int RaceAllocFrames;
         public List<(string screen, double bytesPerFrame, int collections, int frames)> Screens = new();
+        /// <summary>Bytes allocated from the grid standing ready to a second into the race, once a race.</summary>
+        public long RaceStartBytes;
+        /// <summary>Wall seconds of the first race of a fresh process, scaled to the recorded race; empty when not measured.</summary>
+        public List<double> FirstRaceWallSeconds = new();
     }
 
     public static Result Run(int scene, int repeats, int allocFrames)
@@ -41,19 +45,23 @@ public static class HeadlessBench
         var result = new Result { Scene = scene };
 
         // A first race warms the code up and records the cars' poses for the bare physics to follow.
-        var recording = RecordRace(scene, result, repeats);
+        var recording = RecordRace(scene, result, repeats + 1);
         result.SimSeconds = recording.Steps * RaceRig.Step;
         result.Steps = recording.Steps;
         Console.Error.WriteLine($"  race of {result.Track}: {recording.Steps} steps ({result.SimSeconds:0.0} s simulated)");
 
+        // One untimed round of each side first, so that no timed repeat pays for compiling the code.
+        TimeRace(scene, result, collectSteps: false);
+        TimeBare(recording, recording.Bare[0], result);
         for (int r = 0; r < repeats; r++)
         {
             result.RaceWallSeconds.Add(TimeRace(scene, result, collectSteps: r == 0));
-            result.BareWallSeconds.Add(TimeBare(recording, recording.Bare[r], result));
+            result.BareWallSeconds.Add(TimeBare(recording, recording.Bare[r + 1], result));
             Console.Error.WriteLine($"  repeat {r + 1}: race {result.RaceWallSeconds[^1]:0.000} s, bare physics {result.BareWallSeconds[^1]:0.000} s");
         }
         foreach (var b in recording.Bare) b.Dispose();
 
+        TimeFirstRaces(scene, Math.Max(1, Math.Min(3, repeats)), result);
         MeasureRaceAllocation(scene, allocFrames, result);
         MeasureScreens(allocFrames, result);
         return result;
@@ -133,7 +141,7 @@ public static class HeadlessBench
             }
         }
         var bare = new BareWorld[copies];
-        for (int i = 0; i < copies; i++) bare[i] = new BareWorld(physics.JitterWorld, bodies, mounts, reach, s => physics.OwnerOf(s)?.IsTrigger ?? false);
+        for (int i = 0; i < copies; i++) bare[i] = new BareWorld(physics.JitterWorld, bodies, mounts, reach, s => physics.OwnerOf(s)?.IsTrigger ?? false, s => physics.OwnerOf(s));
         result.BareBodies = bare[0].BodyCount;
 
         var poses = new List<BareWorld.Pose[]>(60000);
@@ -200,6 +208,49 @@ public static class HeadlessBench
         return sw.Elapsed.TotalSeconds;
     }
 
+    /// <summary>
+    /// The first race of a process, as a player's first race after starting the game: this bench run
+    /// again as a child that loads the track and times one race with nothing compiled beforehand.
+    /// </summary>
+    public static void TimeFirstRaces(int scene, int count, Result result)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var self = Environment.ProcessPath ?? "dotnet";
+            var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Bench.dll"));
+            foreach (var a in new[] { "--first-race", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--steps", result.Steps.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the first-race run.");
+            _ = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("first_race_seconds ", StringComparison.Ordinal));
+            if (p.ExitCode != 0 || line is null) throw new InvalidOperationException("The first-race run failed: " + output);
+            result.FirstRaceWallSeconds.Add(double.Parse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+            Console.Error.WriteLine($"  first race in a fresh process {i + 1}: {result.FirstRaceWallSeconds[^1]:0.000} s");
+        }
+    }
+
+    /// <summary>The child's side of <see cref="TimeFirstRaces"/>: prints the race's wall seconds, scaled to <paramref name="steps"/>.</summary>
+    public static int RunFirstRace(int scene, int steps)
+    {
+        using var host = new HeadlessHost();
+        var track = RaceRig.Load(host, scene);
+        RaceRig.StepToStart(host);
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        while (!RaceRig.RaceOver(track) && n < steps)
+        {
+            host.Step(RaceRig.Step);
+            n++;
+        }
+        sw.Stop();
+        RaceRig.DeleteScratchSettings();
+        Console.WriteLine(FormattableString.Invariant($"first_race_seconds {sw.Elapsed.TotalSeconds * steps / Math.Max(1, n):0.000000}"));
+        return 0;
+    }
+
     // ------------------------------------------------------------------ allocation
 
     private static (double perFrame, int collections) MeasureFrames(HeadlessHost host, int frames)
@@ -218,7 +269,11 @@ public static class HeadlessBench
     {
         using var host = new HeadlessHost();
         RaceRig.Load(host, sceneIndex);
+        GC.Collect();
+        long before = GC.GetTotalAllocatedBytes(true);
         RaceRig.StepToStart(host);
+        host.StepFrames(50, RaceRig.Step);
+        result.RaceStartBytes = GC.GetTotalAllocatedBytes(true) - before;
         host.StepFrames(300);
         var (perFrame, gcs) = MeasureFrames(host, frames);
         result.RaceAllocPerFrame = perFrame;

@@ -11,7 +11,7 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
-    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "window-probe", "no-msaa", "msaa", "help" };
+    private static readonly string[] s_flags = { "headless-only", "window-only", "physics-probe", "window-probe", "no-msaa", "msaa", "first-race", "help" };
 
     public static int Main(string[] args)
     {
@@ -39,12 +39,14 @@ public static class Program
         }
         if (BareRaylibLoop.IsChildRun(cmd)) return BareRaylibLoop.RunChild(cmd);
         if (cmd.Has("window-probe")) return WindowProbe.Run(cmd.TryGetInt("scene", out int ws) ? ws : 2, cmd.TryGetInt("frames", out int wf) ? wf : 600);
+        if (cmd.Has("first-race")) return HeadlessBench.RunFirstRace(cmd.TryGetInt("scene", out int fs) ? fs : 2, cmd.TryGetInt("steps", out int st) ? st : 9000);
         if (cmd.Has("physics-probe")) return PhysicsProbe.Run(cmd.TryGetInt("scene", out int ps) ? ps : 2);
 
         Log.AddSink(new QuietSink());
         int frames = cmd.TryGetInt("frames", out int f) && f > 0 ? f : 1000;
         int warmup = cmd.TryGetInt("warmup", out int w) && w >= 0 ? w : 300;
-        int repeats = cmd.TryGetInt("repeats", out int r) && r > 0 ? r : 3;
+        // At least three, so that the median is one run's figure and not the mean of two.
+        int repeats = cmd.TryGetInt("repeats", out int r) && r > 0 ? Math.Max(3, r) : 3;
 
         var table = new ResultTable();
         int scene;

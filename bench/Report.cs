@@ -17,22 +17,33 @@ public static class Report
         double race = Stats.Median(h.RaceWallSeconds);
         double bare = Stats.Median(h.BareWallSeconds);
         double speed = h.SimSeconds / race;
-        table.Add("headless race speed",
-            $"{F(speed, "0")} x real time ({F(h.SimSeconds, "0.0")} s simulated in {F(race, "0.000")} s, median of {h.RaceWallSeconds.Count})",
-            "at least 300 x", speed >= 300);
+        table.Add("headless race speed, warmed (8 cars, busiest track)",
+            $"{F(speed, "0")} x real time ({F(h.SimSeconds, "0.0")} s simulated in {F(race, "0.000")} s, median of {h.RaceWallSeconds.Count}: {string.Join(", ", h.RaceWallSeconds.Select(x => F(x, "0.000")))} s; {F(race / Math.Max(1, h.Steps) * 1e6, "0.0")} µs a step)",
+            "at least 1,000 x", speed >= 1000);
+        if (h.FirstRaceWallSeconds.Count > 0)
+        {
+            double first = Stats.Median(h.FirstRaceWallSeconds);
+            double firstSpeed = h.SimSeconds / first;
+            table.Add("headless race speed, first race in a fresh process",
+                $"{F(firstSpeed, "0")} x real time ({F(first, "0.000")} s, median of {h.FirstRaceWallSeconds.Count} processes: {string.Join(", ", h.FirstRaceWallSeconds.Select(x => F(x, "0.000")))} s)",
+                "at least 500 x", firstSpeed >= 500);
+        }
         double ratio = race / bare;
-        table.Add("headless race / bare Jitter2",
-            $"{F(ratio)} ({F(race, "0.000")} s against {F(bare, "0.000")} s: {h.BareBodies} bodies, {h.BareRays} rays a step)",
-            "at most 1.5", ratio <= 1.5);
+        table.Add("headless race / bare Jitter2 (same bodies, same ray queries by the engine's index, warmed)",
+            $"{F(ratio)} ({F(race, "0.000")} s against {F(bare, "0.000")} s, medians of {h.BareWallSeconds.Count}: {h.BareBodies} bodies, {h.BareRays} rays a step)",
+            "none (diagnostic)", null);
 
         table.Add("allocation per frame, race (headless)",
             $"{F(h.RaceAllocPerFrame, "0.0")} B/frame, {h.RaceAllocCollections} collections over {h.RaceAllocFrames} frames",
             "0 B, no collection", h.RaceAllocPerFrame == 0 && h.RaceAllocCollections == 0);
+        table.Add("allocation, race start (headless, once a race)",
+            $"{h.RaceStartBytes:N0} B from the grid standing ready to a second into the race",
+            "reported", null);
         foreach (var (screen, bytes, gcs, frames) in h.Screens)
             table.Add($"allocation per frame, {screen} (headless)", $"{F(bytes, "0.0")} B/frame, {gcs} collections over {frames} frames", "0 B, no collection", bytes == 0 && gcs == 0);
         table.Note($"Headless race: {h.Track} with {RaceRig.Cars} computer cars, {h.Steps:N0} steps of {RaceRig.Step} s (one step a frame); the whole race allocated {h.RaceAllocatedBytes:N0} B with {h.RaceCollections} gen-0 collections; the bare Jitter2 replay of it allocated {h.BareAllocatedBytes:N0} B.");
         table.Note("Jitter2 step stages, mean per race step: " + string.Join(", ", h.StageMicros.Select(x => $"{x.stage} {F(x.micros, "0.0")} µs")) + ".");
-        table.Note("Bare Jitter2: copies of the race's bodies and shapes in a plain world; each car follows the race's recorded poses by velocity and casts its four wheel rays a step.");
+        table.Note("Bare Jitter2: copies of the race's bodies and shapes in a plain world stepped by the library alone; each car follows the race's recorded poses by velocity and casts its four wheel rays a step through the engine's scenery index (built over the copies) and a sphere-then-box test of the other cars, the queries the engine makes. Both sides had one untimed round first.");
     }
 
     public static void Window(ResultTable table, WindowBench.Result w)

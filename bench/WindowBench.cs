@@ -26,9 +26,18 @@ public static class WindowBench
         public readonly List<FrameRecord> Game = new();
         public readonly List<FrameRecord> Bare = new();
         public readonly List<double> Ratios = new();
-        public List<double> AllGameMs => Game.SelectMany(g => g.Ms).ToList();
-        public List<double> AllBareMs => Bare.SelectMany(g => g.Ms).ToList();
+        // Racing frames only: the countdown's frames draw a different (lighter) interface and no moving field.
+        public List<double> AllGameMs => Game.SelectMany(RacingMs).ToList();
+        public List<double> AllBareMs => Bare.Select((b, i) => Paired(Game[i], b)).SelectMany(x => x).ToList();
+        public List<double> CountdownMs => Game.SelectMany(g => g.Ms.Where((_, i) => !g.Racing[i])).ToList();
     }
+
+    private static List<double> RacingMs(FrameRecord g) => g.Ms.Where((_, i) => g.Racing[i]).ToList();
+
+    /// <summary>The bare loop's frames replaying the game's racing frames (the replay is frame for frame).</summary>
+    private static List<double> Paired(FrameRecord game, FrameRecord bare)
+        => bare.Frames == game.Frames ? bare.Ms.Where((_, i) => game.Racing[i]).ToList() : bare.Ms;
+
 
     public static Result Run(int scene, int frames, int warmup, int repeats, int[] threads, bool msaa)
     {
@@ -52,8 +61,10 @@ public static class WindowBench
                     var bare = FrameRecord.Load(bareOut);
                     tr.Game.Add(game);
                     tr.Bare.Add(bare);
-                    tr.Ratios.Add(Stats.Median(game.Ms) / Stats.Median(bare.Ms));
-                    Console.Error.WriteLine($"  LP_NUM_THREADS={t} run {r + 1}: game median {Stats.Median(game.Ms):0.00} ms p99 {Stats.Percentile(game.Ms, 99):0.00} ms; bare median {Stats.Median(bare.Ms):0.00} ms p99 {Stats.Percentile(bare.Ms, 99):0.00} ms");
+                    var gr = RacingMs(game);
+                    var br = Paired(game, bare);
+                    tr.Ratios.Add(Stats.Median(gr) / Stats.Median(br));
+                    Console.Error.WriteLine($"  LP_NUM_THREADS={t} run {r + 1}: game racing median {Stats.Median(gr):0.00} ms p99 {Stats.Percentile(gr, 99):0.00} ms ({gr.Count} racing frames); bare median {Stats.Median(br):0.00} ms p99 {Stats.Percentile(br, 99):0.00} ms");
                 }
                 runs.Add(tr);
             }
@@ -74,10 +85,14 @@ public static class WindowBench
                 $"{F(ratio)} (median frame {F(Stats.Median(gm))} ms against {F(Stats.Median(bm))} ms, LP_NUM_THREADS={best.Threads}, median of {best.Ratios.Count} paired runs)",
                 "at most 1.15", ratio <= 1.15));
             double p99 = Stats.Percentile(gm, 99);
-            int racing = best.Game.Sum(g => g.Racing.Count(x => x));
-            result.Rows.Add(($"frame time in the window (race, 8 cars, 1280 x 720, vsync off, {(msaa ? "4x MSAA" : "no MSAA")})",
-                $"median {F(Stats.Median(gm))} ms, p99 {F(p99)} ms over {gm.Count:N0} frames ({racing:N0} racing) after {warmup} warm-up frames, LP_NUM_THREADS={best.Threads}",
-                "p99 at most 16.7 ms", p99 <= 16.7));
+            int all = best.Game.Sum(g => g.Frames);
+            result.Rows.Add(($"frame time in the window, racing frames (8 cars, 1280 x 720, vsync off, {(msaa ? "4x MSAA" : "no MSAA")})",
+                $"median {F(Stats.Median(gm))} ms, p99 {F(p99)} ms over {gm.Count:N0} racing frames (of {all:N0} recorded after {warmup} warm-up frames), LP_NUM_THREADS={best.Threads}",
+                "p99 at most 8.3 ms", p99 <= 8.3));
+            var cd = best.CountdownMs;
+            if (cd.Count > 0)
+                result.Rows.Add(("frame time in the window, countdown frames (same runs)",
+                    $"median {F(Stats.Median(cd))} ms, p99 {F(Stats.Percentile(cd, 99))} ms over {cd.Count:N0} frames", "none (reported apart)", null));
 
             // Steady racing: from a second after the start (the start itself shows the driving controls
             // and switches the cars on, once) to the end of the record.
@@ -100,15 +115,17 @@ public static class WindowBench
             result.Rows.Add(("allocation per frame, race (window)",
                 $"{F(perFrame, "0.0")} B/frame (main thread) over {steady:N0} steady racing frames; {gcs} collections over all {gm.Count:N0} frames",
                 "0 B, no collection", alloc == 0 && gcs == 0 && steady > 0));
-            result.Notes.Add($"Race start in the window (its first {SteadyAfterStart} frames, in {best.Game.Count} runs): {startAlloc:N0} B allocated in all, once a race.");
+            result.Rows.Add(("allocation, race start (window, main thread, once a race)",
+                $"{startAlloc / Math.Max(1, best.Game.Count):N0} B in the race's first {SteadyAfterStart} frames (mean of {best.Game.Count} runs)", "reported", null));
 
             long peak = runs.SelectMany(r => r.Game).Max(g => g.PeakWorkingSet);
             result.Rows.Add(("memory: peak working set during a race",
                 $"{F(peak / 1048576.0, "0.0")} MiB (highest of {runs.Sum(r => r.Game.Count)} runs)",
-                "at most 300 MiB", peak <= 300L * 1048576));
+                "at most 150 MiB", peak <= 150L * 1048576));
 
             // Start-up and the front end's frames: a warm first run (disk cache, as a player's second start) is left out.
             var startups = new List<double>();
+            var firstFrames = new List<double>();
             var menus = new List<FrameRecord>();
             for (int r = 0; r <= repeats; r++)
             {
@@ -117,12 +134,27 @@ public static class WindowBench
                 var rec = FrameRecord.Load(outPath);
                 if (r == 0) continue;
                 startups.Add(rec.StartupMs);
+                firstFrames.Add(rec.FirstFrameMs);
                 menus.Add(rec);
             }
             double startup = Stats.Median(startups);
-            result.Rows.Add(("start-up: process start to the first drawn frame of the front end",
-                $"{F(startup / 1000, "0.000")} s (median of {startups.Count}: {string.Join(", ", startups.Select(x => F(x / 1000, "0.000")))})",
-                "at most 1.0 s", startup <= 1000));
+            result.Rows.Add(("start-up: process start to the start screen drawn and taking input",
+                $"{F(startup / 1000, "0.000")} s (median of {startups.Count}: {string.Join(", ", startups.Select(x => F(x / 1000, "0.000")))}; first frame {string.Join(", ", firstFrames.Select(x => F(x / 1000, "0.000")))} s)",
+                "at most 0.8 s", startup is >= 0 and <= 800));
+            // Track load: from the level card's press to the ready screen taking input, every frame on the way timed.
+            var loads = new List<FrameRecord>();
+            for (int r = 0; r < repeats; r++)
+            {
+                var outPath = Path.Combine(dir, $"load-{r}.txt");
+                RunGame(dir, best.Threads, outPath, Msaa(msaa, "--no-vsync", "--size", "1280x720", "--bench-load", Inv(scene)));
+                loads.Add(FrameRecord.Load(outPath));
+            }
+            var loadMs = loads.Select(l => l.TrackLoadMs).ToList();
+            double longest = loads.Max(l => l.TrackLoadLongestMs);
+            double load = Stats.Median(loadMs);
+            result.Rows.Add(("track load: level card pressed to the ready screen taking input",
+                $"{F(load / 1000, "0.000")} s (median of {loads.Count}: {string.Join(", ", loadMs.Select(x => F(x / 1000, "0.000")))}); longest frame on the way {F(longest, "0")} ms",
+                "at most 0.8 s, no frame over 50 ms", load is >= 0 and <= 800 && longest <= 50));
             long menuAlloc = menus.Sum(m => m.Allocated.Sum());
             int menuGcs = menus.Sum(m => m.Collections);
             int menuFrames = menus.Sum(m => m.Frames);

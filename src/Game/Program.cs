@@ -47,6 +47,7 @@ public static class Program
         new("bench-out", "FILE", "record frame times, allocation and memory to FILE, then quit", Check.Path),
         new("bench-frames", "N", "frames to record (default 1000)", Check.Count),
         new("bench-warmup", "N", "frames before recording starts (default 300)", Check.AtLeastZero),
+        new("bench-load", "N", "with --bench-out: from the start screen, press level N's card and record the load until the ready screen takes input", Check.Scene),
         new("screenshot", "FILE", "save a PNG of frame --screenshot-frame (default 60)", Check.Path),
         new("screenshot-frame", "N", "the frame --screenshot saves", Check.Count),
         new("difficulty", "LEVEL", "the computer drivers' level: easy, normal or hard (default: the saved choice)", Check.Difficulty),
@@ -130,6 +131,10 @@ public static class Program
             Log.WarningFormat("Could not use a scratch directory: {0}", ex.Message);
         }
 
+        // The interface font's atlases take a good half second to rasterise: start now, alongside the
+        // window's opening and the front end's building, so the first menu frame has its text.
+        Platform.Raylib.Ui.RaylibUi.PrepareFont(Platform.UI.Font.Default);
+        _ = LevelCatalogue.PrepareInBackground();
         using var host = new RaylibHost(options);
         host.ScreenshotDirectory = Path.Combine(SettingsStore.Directory, "screenshots");
         if (cmd.Get("screenshot") is { } shotArg && Path.GetFullPath(shotArg) is var shot)
@@ -146,7 +151,8 @@ public static class Program
         {
             int benchFrames = cmd.TryGetInt("bench-frames", out int bf) && bf > 0 ? bf : 1000;
             int benchWarmup = cmd.TryGetInt("bench-warmup", out int bw) && bw >= 0 ? bw : 300;
-            host.Engine.AddSystem(new FrameRecorder(benchWarmup, benchFrames, benchOut));
+            int benchLoad = cmd.TryGetInt("bench-load", out int bl) ? bl : 0;
+            host.Engine.AddSystem(new FrameRecorder(benchWarmup, benchFrames, benchOut, benchLoad));
         }
         host.Run();
         // Progress a failed save left pending gets its last chance here.

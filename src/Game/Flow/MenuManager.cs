@@ -20,6 +20,10 @@ public sealed class MenuManager : Behaviour
     private BaseScreen? _pendingScreen;
     private bool _waitingForCover;
     private readonly Action _runPendingSwap;
+    private static bool s_startShownInProcess;
+
+    /// <summary>Makes the next front end behave as the process's first (tests start many front ends in one process).</summary>
+    public static void ResetFirstShow() => s_startShownInProcess = false;
 
     public MenuManager() => _runPendingSwap = RunPendingSwap;
 
@@ -48,7 +52,13 @@ public sealed class MenuManager : Behaviour
         bool toLevels = Globals.frontEndOpensLevels;
         Globals.frontEndOpensLevels = false;
         if (toLevels && !EngineObject.IsMissing(_levelSelectScreen)) _levelSelectScreen!.Show();
-        else if (!EngineObject.IsMissing(_startScreen)) _startScreen!.Show();
+        else if (!EngineObject.IsMissing(_startScreen))
+        {
+            // The game's first screen is there with its first picture; later visits slide it in.
+            if (s_startShownInProcess) _startScreen!.Show();
+            else _startScreen!.ShowAtOnce();
+            s_startShownInProcess = true;
+        }
         else if (!EngineObject.IsMissing(_vehicleSelectScreen)) _vehicleSelectScreen!.Show();
         else if (!EngineObject.IsMissing(_levelSelectScreen)) _levelSelectScreen!.Show();
 

@@ -17,4 +17,15 @@ public static class RaylibUi
         engine.AddRenderPass(pass);
         return pass;
     }
+
+    /// <summary>
+    /// Starts rasterising <paramref name="font"/>'s glyph atlases (both faces) on worker threads, so that
+    /// its first text draw need not wait; needs no window. Call it as early as the font is known.
+    /// </summary>
+    public static void PrepareFont(Font font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        UiFontAtlas.Prepare(font.Regular);
+        if (!ReferenceEquals(font.Bold, font.Regular)) UiFontAtlas.Prepare(font.Bold);
+    }
 }

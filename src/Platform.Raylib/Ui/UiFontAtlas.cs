@@ -7,6 +7,10 @@ namespace Platform.Raylib.Ui;
 /// <summary>
 /// A signed-distance-field atlas of one font face, rasterised once at a base size and drawn crisp at any
 /// size with the distance shader. Glyph placement comes from the face's own metrics, as in layout.
+/// Rasterising the distance fields takes a good half second of CPU for a face, so it runs on worker
+/// threads (the glyphs split between them), started as early as <see cref="Prepare"/> is called; only the
+/// texture upload is left to the window's thread, on the first frame that asks after the work is done.
+/// Until then the atlas is <see cref="Pending"/> and its text is not drawn: no frame waits for it.
 /// </summary>
 internal sealed class UiFontAtlas : IDisposable
 {
@@ -18,11 +22,24 @@ internal sealed class UiFontAtlas : IDisposable
         public float OffsetX, OffsetY;
     }
 
+    /// <summary>The CPU side of an atlas: raylib's glyph records and the atlas image, owned until uploaded.</summary>
+    private sealed unsafe class Baked
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
+    }
+
+    private static readonly Dictionary<FontFace, Task<Baked?>> s_baking = new(ReferenceEqualityComparer.Instance);
+
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly Glyph[] _ascii = new Glyph[128];
     private readonly bool[] _hasAscii = new bool[128];
+    private readonly Task<Baked?>? _bake;
     private Texture2D _texture;
     private bool _loaded;
+    private bool _failed;
 
     public FontFace Face { get; }
 
@@ -35,45 +52,127 @@ internal sealed class UiFontAtlas : IDisposable
     public uint TextureId => _texture.Id;
     public int TextureWidth => _texture.Width;
     public int TextureHeight => _texture.Height;
-    public bool Loaded => _loaded;
 
-    public unsafe UiFontAtlas(FontFace face)
+    /// <summary>True once the atlas is on the GPU; uploads it here (window thread) when the workers have finished.</summary>
+    public bool Loaded
+    {
+        get
+        {
+            if (!_loaded && !_failed && _bake is { IsCompleted: true }) Upload();
+            return _loaded;
+        }
+    }
+
+    /// <summary>Still being rasterised: its text is not drawn yet.</summary>
+    public bool Pending => !Loaded && !_failed;
+
+    public UiFontAtlas(FontFace face)
     {
         Face = face;
         float height = face.Ascender - face.Descender;
         PixelsPerUnit = height > 0 ? BaseSize / height : 0;
         AscentPixels = (int)(face.Ascender * PixelsPerUnit);
-        if (face.Data.Length == 0) return;
+        if (face.Data.Length == 0)
+        {
+            _failed = true;
+            return;
+        }
+        _bake = StartBake(face);
+    }
 
+    /// <summary>
+    /// Starts rasterising <paramref name="face"/>'s atlas on worker threads unless that has begun already.
+    /// Needs no window: call it before the window opens so that the work overlaps the start-up.
+    /// </summary>
+    public static void Prepare(FontFace face) => StartBake(face);
+
+    private static Task<Baked?> StartBake(FontFace face)
+    {
+        lock (s_baking)
+        {
+            if (!s_baking.TryGetValue(face, out var task))
+            {
+                task = face.Data.Length == 0 ? Task.FromResult<Baked?>(null) : Task.Run(() => Bake(face));
+                s_baking[face] = task;
+            }
+            return task;
+        }
+    }
+
+    private static int[] Codepoints(FontFace face)
+    {
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 384; c++) if (face.HasGlyph(c)) codepoints.Add(c);
         foreach (int c in stackalloc int[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 })
             if (face.HasGlyph(c)) codepoints.Add(c);
-        var cps = codepoints.ToArray();
-        GlyphInfo* glyphs;
-        fixed (byte* data = face.Data)
-        fixed (int* cp = cps)
-            glyphs = RL.LoadFontData(data, face.Data.Length, BaseSize, cp, cps.Length, FontType.Sdf);
-        if (glyphs == null)
+        return codepoints.ToArray();
+    }
+
+    private static unsafe Baked? Bake(FontFace face)
+    {
+        var cps = Codepoints(face);
+        // The distance fields are the cost and each glyph's is independent: a few threads share them.
+        int parts = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var chunks = new nint[parts];
+        var counts = new int[parts];
+        int per = (cps.Length + parts - 1) / parts;
+        Parallel.For(0, parts, k =>
         {
-            Log.Log.Error("The interface font could not be rasterised; its text is not drawn.");
-            return;
+            int from = k * per, n = Math.Max(0, Math.Min(per, cps.Length - from));
+            counts[k] = n;
+            if (n == 0) return;
+            fixed (byte* data = face.Data)
+            fixed (int* cp = &cps[from])
+                chunks[k] = (nint)RL.LoadFontData(data, face.Data.Length, BaseSize, cp, n, FontType.Sdf);
+        });
+        bool ok = true;
+        for (int k = 0; k < parts; k++) if (counts[k] > 0 && chunks[k] == 0) ok = false;
+        if (!ok)
+        {
+            for (int k = 0; k < parts; k++) if (chunks[k] != 0) RL.UnloadFontData((GlyphInfo*)chunks[k], counts[k]);
+            return null;
+        }
+        // One array of all the glyphs, as the atlas packer takes them; the glyph images move over with their records.
+        var all = (GlyphInfo*)RL.MemAlloc((uint)(cps.Length * sizeof(GlyphInfo)));
+        int at = 0;
+        for (int k = 0; k < parts; k++)
+        {
+            if (counts[k] == 0) continue;
+            Buffer.MemoryCopy((void*)chunks[k], all + at, (long)(cps.Length - at) * sizeof(GlyphInfo), (long)counts[k] * sizeof(GlyphInfo));
+            at += counts[k];
+            RL.MemFree((void*)chunks[k]);
         }
         Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 0, 1);
-        _texture = RL.LoadTextureFromImage(atlas);
-        RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
-        RL.UnloadImage(atlas);
-        for (int i = 0; i < cps.Length; i++)
+        var atlas = RL.GenImageFontAtlas(all, &recs, cps.Length, BaseSize, 0, 1);
+        return new Baked { Glyphs = all, Recs = recs, Atlas = atlas, Count = cps.Length };
+    }
+
+    private unsafe void Upload()
+    {
+        Baked? baked = null;
+        try { baked = _bake!.Result; }
+        catch (AggregateException ex) { Log.Log.ErrorFormat("The interface font could not be rasterised: {0}", ex.InnerException?.Message ?? ex.Message); }
+        if (baked is null)
         {
-            var g = new Glyph { Source = recs[i], OffsetX = glyphs[i].OffsetX, OffsetY = glyphs[i].OffsetY };
-            int code = glyphs[i].Value;
+            if (!_failed) Log.Log.Error("The interface font could not be rasterised; its text is not drawn.");
+            _failed = true;
+            return;
+        }
+        _texture = RL.LoadTextureFromImage(baked.Atlas);
+        RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        for (int i = 0; i < baked.Count; i++)
+        {
+            var g = new Glyph { Source = baked.Recs[i], OffsetX = baked.Glyphs[i].OffsetX, OffsetY = baked.Glyphs[i].OffsetY };
+            int code = baked.Glyphs[i].Value;
             _glyphs[code] = g;
             if ((uint)code < 128) { _ascii[code] = g; _hasAscii[code] = true; }
         }
-        RL.UnloadFontData(glyphs, cps.Length);
-        RL.MemFree(recs);
+        // The CPU copy is no longer needed; a later atlas of the same face (a new window) bakes again.
+        lock (s_baking) s_baking.Remove(Face);
+        RL.UnloadImage(baked.Atlas);
+        RL.UnloadFontData(baked.Glyphs, baked.Count);
+        RL.MemFree(baked.Recs);
         _loaded = true;
     }
 

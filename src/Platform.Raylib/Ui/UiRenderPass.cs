@@ -64,6 +64,9 @@ void main()
 
     public int Order => 100;
 
+    /// <summary>Whether some text of the last frame was left out because its font's atlas is still being rasterised.</summary>
+    public bool FontsPending { get; private set; }
+
     /// <summary>Graphics drawn in the last frame (for diagnostics).</summary>
     public int LastGraphicCount { get; private set; }
 
@@ -90,6 +93,7 @@ void main()
         Rlgl.DisableDepthTest();
         var canvases = ui.SortedRootCanvases;
         int count = 0;
+        _pendingThisFrame = false;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -104,7 +108,10 @@ void main()
         // Leave the 2D state raylib starts frames with: culling on, depth test off.
         Rlgl.EnableBackfaceCulling();
         LastGraphicCount = count;
+        FontsPending = _pendingThisFrame;
     }
+
+    private bool _pendingThisFrame;
 
     private void SetClip(bool on, Rect clip)
     {
@@ -185,7 +192,12 @@ void main()
             var gl = glyphs[i];
             var face = font.Face(gl.Bold);
             var atlas = AtlasFor(face);
-            if (!atlas.Loaded || !atlas.TryGet(gl.Codepoint, out var info)) continue;
+            if (!atlas.Loaded)
+            {
+                if (atlas.Pending) _pendingThisFrame = true;
+                continue;
+            }
+            if (!atlas.TryGet(gl.Codepoint, out var info)) continue;
             if (atlas.TextureId != boundTexture)
             {
                 if (boundTexture != uint.MaxValue) Rlgl.End();

@@ -15,6 +15,15 @@ public static class LevelCatalogue
 
     private static readonly Dictionary<string, TrackDefinition?> s_tracks = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Reads every track file on a worker thread, so that the level cards (built with the front end) find
+    /// their names and race types ready instead of parsing a dozen files on the window's thread.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(static () =>
+    {
+        for (int level = 1; level <= TrackSceneBuilder.TrackFiles.Length; level++) TrackFor(level);
+    });
+
     /// <summary>Number of levels in the build: the track scenes after the front end, before the demo and gallery scenes.</summary>
     public static int LevelCount()
     {

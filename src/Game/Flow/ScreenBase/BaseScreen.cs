@@ -84,6 +84,31 @@ public abstract class BaseScreen : Behaviour
         FinishTransitionIn();
     }
 
+    /// <summary>
+    /// Shows the screen in its final state this very frame, without its transition (the events still fire
+    /// in order): for the first screen of the game, which should be there with the first picture.
+    /// </summary>
+    public void ShowAtOnce()
+    {
+        if (IsActive || IsTransitioning) return;
+        BeginTransitionIn();
+        if (!EngineObject.IsMissing(_animator))
+        {
+            var animator = _animator!;
+            if (!animator.Enabled) animator.Enabled = true;
+            // The end of the entering state: the same pose and input gating as a finished transition.
+            animator.Play(EnterState, 0, 1f);
+            animator.Update(0f);
+        }
+        else if (!EngineObject.IsMissing(_inTween))
+        {
+            _inTween!.Initialise();
+            _inTween.Tween?.Complete();
+        }
+        CanvasGroupToggle(true);
+        FinishTransitionIn();
+    }
+
     public void Hide()
     {
         if (!IsActive || IsTransitioning) return;
