@@ -88,7 +88,7 @@ public sealed class SoundSynthTests
     {
         var engine = new EngineSound();
         // A car settling on its springs creeps at a few millimetres a second: the idle note must not waver.
-        Assert.Equal(engine.IdlePitch, engine.TargetPitch(0.002f, 0), 2);
+        Assert.InRange(engine.TargetPitch(0.002f, 0), engine.IdlePitch, engine.IdlePitch + 0.01f);
         Assert.Equal(engine.TopPitch, engine.TargetPitch(1, 0), 3);
         float previous = engine.TargetPitch(0, 0);
         float steepest = 0;
