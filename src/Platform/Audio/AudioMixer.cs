@@ -87,8 +87,9 @@ internal sealed class AudioMixer
         v.Stopping = false;
         v.Generation = (v.Generation + 1) & 0xFFFFFF;
         v.Started = ++_startCounter;
-        // A clip played from its start brings its own attack; one started part-way fades in.
-        v.Gain = v.Position == 0 ? TargetGain(v) : 0f;
+        // A clip that starts on silence brings its own attack; one that starts away from zero (a loop cut
+        // mid-wave, or a start part-way through) would click, so it fades in.
+        v.Gain = MathF.Abs(clip.Data[(int)v.Position * clip.Channels]) < 0.01f ? TargetGain(v) : 0f;
         return (v.Generation << 7) | slot;
     }
 

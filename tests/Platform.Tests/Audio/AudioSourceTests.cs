@@ -142,6 +142,7 @@ public sealed class AudioSourceTests : IDisposable
         s.Play();
         var mixer = AudioSystem.Of(_host.Engine).Mixer;
         var buffer = new float[4096 * 2];
+        mixer.Mix(buffer, 4096); // a clip that starts away from zero fades in over the first buffer
         mixer.Mix(buffer, 4096);
         // 0.5 × 0.5 on both channels for every frame, across several loops of the 441-frame clip.
         Assert.All(buffer, v => Assert.Equal(0.25f, v, 4));

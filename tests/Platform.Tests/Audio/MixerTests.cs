@@ -122,6 +122,26 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_that_starts_away_from_zero_fades_in_and_one_that_starts_at_zero_keeps_its_attack()
+    {
+        var offset = new float[Rate];
+        Array.Fill(offset, 0.6f); // the worst case of a loop cut anywhere but a zero crossing
+        var hum = Source(AudioClip.Create("Hum", offset, 1, Rate));
+        hum.Play();
+        var buffer = new float[1024 * 2];
+        Mixer.Mix(buffer, 1024);
+        Assert.True(buffer[0] < 0.01f, $"the first frame jumps to {buffer[0]}");
+        Assert.Equal(0.6f, buffer[^2], 3);
+
+        hum.Stop();
+        Mixer.Mix(buffer, 1024);
+        var sine = Source(Sine());
+        sine.Play();
+        Mixer.Mix(buffer, 64);
+        Assert.Equal(0.8f * MathF.Sin(MathF.Tau * 220f * 10 / Rate), buffer[20], 3);
+    }
+
+    [Fact]
     public void A_stopped_source_reports_stopped_at_once_while_its_sound_fades()
     {
         var s = Source(Sine());
