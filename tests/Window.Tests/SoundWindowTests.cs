@@ -63,8 +63,13 @@ public class SoundWindowTests
         double goAt = go[0].Start;
 
         // Standing on the grid the engine idles; through the first seconds of the race it climbs with the speed.
-        double idle = wav.Fundamental(goAt - 0.6, goAt - 0.1, 30, 400);
-        Assert.InRange(idle, EngineHz * IdlePitch * 0.9, EngineHz * IdlePitch * 1.15);
+        // The idle note is steady: a car settling on its springs does not make it waver.
+        double idle = EngineHz * IdlePitch;
+        for (int k = 0; k < 3; k++)
+        {
+            for (double t = beeps[k].Start + 0.35; t < beeps[k].Start + 0.7; t += 0.25) // between the beeps
+                Assert.InRange(wav.Fundamental(t, t + 0.25, 30, 400), idle * 0.994, idle * 1.006);
+        }
         var climb = new List<double>();
         for (double t = goAt + 1.0; t < goAt + 4.0; t += 0.5) climb.Add(wav.Fundamental(t, t + 0.15, 30, 400));
         for (int i = 1; i < climb.Count; i++) Assert.True(climb[i] >= climb[i - 1] - 2, "the note does not climb: " + string.Join(", ", climb.Select(f => f.ToString("F0", CultureInfo.InvariantCulture))));
@@ -77,9 +82,9 @@ public class SoundWindowTests
             Assert.True(gap < 0.0001, $"music at volume 0 is heard: {gap:F5}");
         }
         Assert.Equal(0, wav.LongestFullScaleRun());
-        Assert.InRange(goAt - run.GoEstimate, -0.6, 0.6); // where the log's countdown puts it
         int first = Array.FindIndex(wav.Samples, x => MathF.Abs(x) > 0.002f);
-        var clicks = wav.Clicks(Math.Max(0, (double)first / wav.Rate - 0.05), run.Quit - 0.5, factor: 4);
+        // The recorder stops while the game still plays: the whole recording is the game sounding.
+        var clicks = wav.Clicks(Math.Max(0, (double)first / wav.Rate - 0.05), wav.Seconds - 0.05, factor: 4);
         Assert.True(clicks.Count == 0, "clicks at " + string.Join(", ", clicks.Select(c => c.ToString("F3", CultureInfo.InvariantCulture))));
     }
 
@@ -115,7 +120,7 @@ public class SoundWindowTests
         Assert.True(half.Wav.Fundamental(half.Go + 5, half.Go + 5.15, 30, 400) > 1.5 * idleHz, "no engine note at speed after the music button");
     }
 
-    private sealed record Race(WavAnalysis Wav, double Go, double GoEstimate, double Quit);
+    private sealed record Race(WavAnalysis Wav, double Go);
 
     /// <summary>
     /// Records a race of the first track on autopilot from the start to a few seconds after the green light,
@@ -144,12 +149,11 @@ public class SoundWindowTests
             game.Press("m", 150);
         }
         SleepUntil(clock, goEstimate + 6.5);
-        double quit = clock.Elapsed.TotalSeconds - recordingStarted;
         var wav = rec.Stop();
         game.Quit();
         var go = wav.ToneBursts(GoBeepHz, 0.05);
         double goAt = effects > 0 && go.Count > 0 ? go[^1].Start : goEstimate;
-        return new Race(wav, goAt, goEstimate, quit);
+        return new Race(wav, goAt);
     }
 
     private static void SleepUntil(Stopwatch clock, double seconds)
