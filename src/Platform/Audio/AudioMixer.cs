@@ -6,6 +6,11 @@ namespace Platform.Audio;
 /// pauses glide over one buffer instead of cutting the waveform, which would click. Without a device it
 /// only advances the voices, so play state and positions behave the same in tests.
 /// </summary>
+/// <remarks>
+/// The device may call <see cref="Mix"/> from its own thread while the game starts and stops voices:
+/// every member takes the mixer's lock. The sources' settings are read unlocked (single values, at worst
+/// one buffer old).
+/// </remarks>
 internal sealed class AudioMixer
 {
     public const int MaxVoices = 64;
@@ -44,6 +49,7 @@ internal sealed class AudioMixer
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private long _startCounter;
     private float _limiterGain = 1f;
+    private readonly Lock _gate = new();
 
     public AudioMixer(int outputRate = 44100) => OutputRate = outputRate;
 
@@ -54,43 +60,49 @@ internal sealed class AudioMixer
     {
         get
         {
-            int n = 0;
-            for (int i = 0; i < _voices.Length; i++) if (_voices[i].Active && !_voices[i].Stopping) n++;
-            return n;
+            lock (_gate)
+            {
+                int n = 0;
+                for (int i = 0; i < _voices.Length; i++) if (_voices[i].Active && !_voices[i].Stopping) n++;
+                return n;
+            }
         }
     }
 
     /// <summary>Starts a voice and returns its handle (never negative). When every voice is busy a fading one, then the oldest one-shot gives way.</summary>
     public int Start(AudioSource owner, AudioClip clip, bool oneShot, float volumeScale, double startFrame)
     {
-        int slot = -1;
-        for (int i = 0; i < _voices.Length; i++)
+        lock (_gate)
         {
-            if (!_voices[i].Active) { slot = i; break; }
-        }
-        if (slot < 0)
-        {
+            int slot = -1;
             for (int i = 0; i < _voices.Length; i++)
             {
-                if (_voices[i].Stopping) { slot = i; break; }
+                if (!_voices[i].Active) { slot = i; break; }
             }
+            if (slot < 0)
+            {
+                for (int i = 0; i < _voices.Length; i++)
+                {
+                    if (_voices[i].Stopping) { slot = i; break; }
+                }
+            }
+            if (slot < 0) slot = Oldest(oneShotsOnly: true);
+            if (slot < 0) slot = Oldest(oneShotsOnly: false);
+            ref var v = ref _voices[slot];
+            v.Owner = owner;
+            v.Clip = clip;
+            v.Position = Math.Clamp(startFrame, 0, Math.Max(0, clip.Samples - 1));
+            v.VolumeScale = volumeScale;
+            v.OneShot = oneShot;
+            v.Active = true;
+            v.Stopping = false;
+            v.Generation = (v.Generation + 1) & 0xFFFFFF;
+            v.Started = ++_startCounter;
+            // A clip that starts on silence brings its own attack; one that starts away from zero (a loop cut
+            // mid-wave, or a start part-way through) would click, so it fades in.
+            v.Gain = MathF.Abs(clip.Data[(int)v.Position * clip.Channels]) < 0.01f ? TargetGain(v) : 0f;
+            return (v.Generation << 7) | slot;
         }
-        if (slot < 0) slot = Oldest(oneShotsOnly: true);
-        if (slot < 0) slot = Oldest(oneShotsOnly: false);
-        ref var v = ref _voices[slot];
-        v.Owner = owner;
-        v.Clip = clip;
-        v.Position = Math.Clamp(startFrame, 0, Math.Max(0, clip.Samples - 1));
-        v.VolumeScale = volumeScale;
-        v.OneShot = oneShot;
-        v.Active = true;
-        v.Stopping = false;
-        v.Generation = (v.Generation + 1) & 0xFFFFFF;
-        v.Started = ++_startCounter;
-        // A clip that starts on silence brings its own attack; one that starts away from zero (a loop cut
-        // mid-wave, or a start part-way through) would click, so it fades in.
-        v.Gain = MathF.Abs(clip.Data[(int)v.Position * clip.Channels]) < 0.01f ? TargetGain(v) : 0f;
-        return (v.Generation << 7) | slot;
     }
 
     private int Oldest(bool oneShotsOnly)
@@ -116,45 +128,66 @@ internal sealed class AudioMixer
         return v.Active && !v.Stopping && v.Generation == handle >> 7;
     }
 
-    public bool IsActive(int handle) => Resolve(handle, out _);
+    public bool IsActive(int handle)
+    {
+        lock (_gate) return Resolve(handle, out _);
+    }
 
-    public double PositionOf(int handle) => Resolve(handle, out int s) ? _voices[s].Position : 0;
+    public double PositionOf(int handle)
+    {
+        lock (_gate) return Resolve(handle, out int s) ? _voices[s].Position : 0;
+    }
 
     public void Seek(int handle, double frame)
     {
-        if (!Resolve(handle, out int s)) return;
-        var clip = _voices[s].Clip!;
-        _voices[s].Position = Math.Clamp(frame, 0, Math.Max(0, clip.Samples - 1));
+        lock (_gate)
+        {
+            if (!Resolve(handle, out int s)) return;
+            var clip = _voices[s].Clip!;
+            _voices[s].Position = Math.Clamp(frame, 0, Math.Max(0, clip.Samples - 1));
+        }
     }
 
     public void Stop(int handle)
     {
-        if (Resolve(handle, out int s)) BeginStop(s);
+        lock (_gate)
+        {
+            if (Resolve(handle, out int s)) BeginStop(s);
+        }
     }
 
     public void StopAll(AudioSource owner)
     {
-        for (int i = 0; i < _voices.Length; i++)
+        lock (_gate)
         {
-            if (_voices[i].Active && !_voices[i].Stopping && ReferenceEquals(_voices[i].Owner, owner)) BeginStop(i);
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                if (_voices[i].Active && !_voices[i].Stopping && ReferenceEquals(_voices[i].Owner, owner)) BeginStop(i);
+            }
         }
     }
 
     /// <summary>Ends every voice at once (the device is closing: there is nothing left to fade through).</summary>
     public void StopEverything()
     {
-        for (int i = 0; i < _voices.Length; i++) if (_voices[i].Active) Release(i);
+        lock (_gate)
+        {
+            for (int i = 0; i < _voices.Length; i++) if (_voices[i].Active) Release(i);
+        }
     }
 
     public int CountOneShots(AudioSource owner)
     {
-        int n = 0;
-        for (int i = 0; i < _voices.Length; i++)
+        lock (_gate)
         {
-            ref var v = ref _voices[i];
-            if (v.Active && !v.Stopping && v.OneShot && ReferenceEquals(v.Owner, owner)) n++;
+            int n = 0;
+            for (int i = 0; i < _voices.Length; i++)
+            {
+                ref var v = ref _voices[i];
+                if (v.Active && !v.Stopping && v.OneShot && ReferenceEquals(v.Owner, owner)) n++;
+            }
+            return n;
         }
-        return n;
     }
 
     private void BeginStop(int slot)
@@ -199,21 +232,24 @@ internal sealed class AudioMixer
     /// <summary>Moves every voice on by <paramref name="frames"/> output frames without producing sound.</summary>
     public void Advance(int frames)
     {
-        if (frames <= 0) return;
-        for (int i = 0; i < _voices.Length; i++)
+        lock (_gate)
         {
-            ref var v = ref _voices[i];
-            if (!v.Active) continue;
-            // Nothing is heard, so there is nothing to fade.
-            if (v.Stopping) { Release(i); continue; }
-            if (!ValidOwner(i)) continue;
-            if (Holds(v)) continue;
-            int samples = v.Clip!.Samples;
-            v.Position += Step(v) * frames;
-            if (v.Position >= samples)
+            if (frames <= 0) return;
+            for (int i = 0; i < _voices.Length; i++)
             {
-                if (Loops(v) && samples > 0) v.Position %= samples;
-                else Release(i);
+                ref var v = ref _voices[i];
+                if (!v.Active) continue;
+                // Nothing is heard, so there is nothing to fade.
+                if (v.Stopping) { Release(i); continue; }
+                if (!ValidOwner(i)) continue;
+                if (Holds(v)) continue;
+                int samples = v.Clip!.Samples;
+                v.Position += Step(v) * frames;
+                if (v.Position >= samples)
+                {
+                    if (Loops(v) && samples > 0) v.Position %= samples;
+                    else Release(i);
+                }
             }
         }
     }
@@ -233,25 +269,28 @@ internal sealed class AudioMixer
     /// <summary>Writes <paramref name="frames"/> stereo frames (interleaved left, right) of the mix.</summary>
     public void Mix(Span<float> output, int frames)
     {
-        output = output[..(frames * 2)];
-        output.Clear();
-        int glide = Math.Min(frames, MaxGlideFrames);
-        for (int i = 0; i < _voices.Length; i++)
+        lock (_gate)
         {
-            ref var v = ref _voices[i];
-            if (!v.Active) continue;
-            if (!ValidOwner(i)) continue;
-            float target = TargetGain(v);
-            // Held and already silent: the position stays where the pause caught it.
-            if (target == 0f && v.Gain == 0f && (Holds(v) || v.Stopping))
+            output = output[..(frames * 2)];
+            output.Clear();
+            int glide = Math.Min(frames, MaxGlideFrames);
+            for (int i = 0; i < _voices.Length; i++)
             {
-                if (v.Stopping) Release(i);
-                continue;
+                ref var v = ref _voices[i];
+                if (!v.Active) continue;
+                if (!ValidOwner(i)) continue;
+                float target = TargetGain(v);
+                // Held and already silent: the position stays where the pause caught it.
+                if (target == 0f && v.Gain == 0f && (Holds(v) || v.Stopping))
+                {
+                    if (v.Stopping) Release(i);
+                    continue;
+                }
+                MixVoice(ref v, output, frames, v.Gain, target, glide, out bool ended);
+                if (ended || (v.Stopping && v.Gain == 0f)) Release(i);
             }
-            MixVoice(ref v, output, frames, v.Gain, target, glide, out bool ended);
-            if (ended || (v.Stopping && v.Gain == 0f)) Release(i);
+            Limit(output);
         }
-        Limit(output);
     }
 
     private void MixVoice(ref Voice v, Span<float> output, int frames, float from, float to, int glide, out bool ended)

@@ -142,6 +142,45 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void The_device_thread_can_mix_while_the_game_starts_and_stops_sounds()
+    {
+        var clip = Sine(0.3f, 0.05f);
+        var sources = new AudioSource[8];
+        for (int i = 0; i < sources.Length; i++) sources[i] = Source(clip, loop: i % 2 == 0);
+        var mixer = Mixer;
+        Exception? failure = null;
+        using var stop = new CancellationTokenSource();
+        var device = new Thread(() =>
+        {
+            var buffer = new float[441 * 2];
+            try
+            {
+                while (!stop.IsCancellationRequested) mixer.Mix(buffer, 441);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        device.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(1);
+        for (int n = 0; DateTime.UtcNow < deadline && failure is null; n++)
+        {
+            var s = sources[n % sources.Length];
+            switch (n % 4)
+            {
+                case 0: s.Play(); break;
+                case 1: s.PlayOneShot(clip, 0.5f); break;
+                case 2: s.Stop(); break;
+                default: _ = s.IsPlaying; _ = s.Time; break;
+            }
+        }
+        stop.Cancel();
+        device.Join();
+        Assert.Null(failure);
+    }
+
+    [Fact]
     public void A_stopped_source_reports_stopped_at_once_while_its_sound_fades()
     {
         var s = Source(Sine());
