@@ -44,7 +44,10 @@ public sealed class GameProcess : IDisposable
         return dll;
     }
 
-    public static GameProcess Start(string configDir, params string[] args)
+    public static GameProcess Start(string configDir, params string[] args) => Start(configDir, null, args);
+
+    /// <summary>Starts the game with <paramref name="environment"/> added to its environment (a sound server's address, say).</summary>
+    public static GameProcess Start(string configDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         TestSupport.DisplayCheck.Require();
         var psi = new ProcessStartInfo("dotnet")
@@ -62,6 +65,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add("--offline");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8";
+        if (environment is not null) foreach (var (name, value) in environment) psi.Environment[name] = value;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
         var game = new GameProcess(p, configDir);
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };

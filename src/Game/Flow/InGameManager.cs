@@ -7,7 +7,7 @@ using Platform.Scene;
 /// </summary>
 public class InGameManager : Behaviour
 {
-    private const string MusicObjectName = "Song(Clone)";
+    private const string MusicObjectName = MenuMusic.InstanceName;
 
     private ReadyScreen? _readyScreen;
     private InGameScreen? _inGameScreen;
@@ -86,7 +86,7 @@ public class InGameManager : Behaviour
         Globals.musicEnabled = !Globals.musicEnabled;
         var song = SceneObject.Find(MusicObjectName);
         var music = song?.GetComponent<Platform.Audio.AudioSource>();
-        if (music is not null) music.Volume = Globals.musicEnabled ? 0.5f : 0f;
+        if (music is not null) music.Volume = Globals.musicEnabled ? MenuMusic.Volume : 0f;
         if (_inGameScreen is not null && _inGameScreen.IsActive) _inGameScreen.UpdateMusicText();
     }
 

@@ -8,7 +8,7 @@ using Platform.Scene;
 public sealed class MenuManager : Behaviour
 {
     /// <summary>Name the engine gives the copy of the music template "Song".</summary>
-    public const string SongInstanceName = "Song(Clone)";
+    public const string SongInstanceName = MenuMusic.InstanceName;
 
     private StartScreen? _startScreen;
     private VehicleSelectScreen? _vehicleSelectScreen;
@@ -67,6 +67,7 @@ public sealed class MenuManager : Behaviour
             // One music object per process: a later visit of the front end finds the one made before.
             var existing = SceneObject.Find(SongInstanceName);
             _songInstance = existing ?? SceneObject.Instantiate(_songTemplate!);
+            MenuMusic.PlayMenuTune(_songInstance);
         }
     }
 

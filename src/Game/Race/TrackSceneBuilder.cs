@@ -417,6 +417,7 @@ public static class TrackSceneBuilder
         sounds._audioSource = source;
         sounds._countDown = SoundSynth.StartCountdown();
         sounds._nitro = SoundSynth.NitroWhoosh();
+        MenuMusic.PlayRaceTune();
         return sounds;
     }
 }

@@ -4,9 +4,10 @@ using Platform.Scene;
 namespace Platform.Audio;
 
 /// <summary>
-/// The engine's sound service: owns the mixer and, when the window backend has opened a device, feeds it
-/// at the end of every frame. Without a device the voices advance by real frame time, so sources report
-/// the same play state and positions (tests, or a machine without sound).
+/// The engine's sound service: owns the mixer and, when the window backend has opened a device, lets the
+/// device take the mix as it plays (the output is pumped at the end of every frame for its upkeep). Without
+/// a device the voices advance by real frame time, so sources report the same play state and positions
+/// (tests, or a machine without sound).
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {

@@ -29,8 +29,9 @@ public sealed class EngineSound : Behaviour
     public float TargetPitch(float speed01, float throttle)
     {
         float s = Math.Clamp(speed01, 0f, 1f);
-        // A rising curve that flattens near the top, like an engine through its gears.
-        float curve = MathF.Sqrt(s);
+        // A rising curve that flattens near the top, like an engine through its gears. Its slope at rest is
+        // finite (a square root's is not): a car creeping on its springs on the grid keeps a steady idle.
+        float curve = 1f - (1f - s) * (1f - s);
         return IdlePitch + (TopPitch - IdlePitch) * curve + 0.08f * Math.Clamp(throttle, 0f, 1f);
     }
 

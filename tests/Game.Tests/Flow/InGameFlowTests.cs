@@ -259,7 +259,7 @@ public class InGameFlowTests
         Assert.False(on.ActiveSelf);
         Assert.True(off.ActiveSelf);
         f.Manager.ToggleMusic();
-        Assert.Equal(0.5f, song.Volume);
+        Assert.Equal(MenuMusic.Volume, song.Volume); // as loud as the menus played it
         Assert.True(on.ActiveSelf);
         Assert.False(off.ActiveSelf);
     }

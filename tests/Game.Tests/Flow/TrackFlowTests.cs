@@ -52,6 +52,33 @@ public sealed class TrackFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_track_plays_the_race_tune_and_the_front_end_the_menu_tune_on_the_one_music_player()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScenes(BuildList.Scenes, 1);
+        host.StepFrames(5, 0.02f);
+        var song = SceneObject.Find(MenuMusic.InstanceName);
+        Assert.NotNull(song); // made by the track when the game starts on one
+        var source = song!.GetComponent<Platform.Audio.AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        Assert.True(source.IsMusic);
+        Assert.Equal("Race Music", source.Clip!.Name);
+
+        SceneManager.LoadSceneNow(0);
+        host.StepFrames(5, 0.02f);
+        Assert.Same(song, SceneObject.Find(MenuMusic.InstanceName));
+        Assert.Equal("Menu Music", source.Clip!.Name);
+        Assert.True(source.IsPlaying);
+
+        SceneManager.LoadSceneNow(2);
+        host.StepFrames(5, 0.02f);
+        Assert.Equal("Race Music", source.Clip!.Name);
+        int players = 0;
+        foreach (var _ in EngineObject.FindObjectsByType<MenuMusic>(includeInactive: true)) players++;
+        Assert.Equal(1, players);
+    }
+
+    [Fact]
     public void The_last_track_s_win_screen_leads_to_the_main_menu_not_to_the_demo_scenes_after_the_tracks()
     {
         using var host = new HeadlessHost();

@@ -142,18 +142,24 @@ public sealed class AudioSourceTests : IDisposable
         s.Play();
         var mixer = AudioSystem.Of(_host.Engine).Mixer;
         var buffer = new float[4096 * 2];
+        mixer.Mix(buffer, 4096); // a clip that starts away from zero fades in over the first buffer
         mixer.Mix(buffer, 4096);
         // 0.5 × 0.5 on both channels for every frame, across several loops of the 441-frame clip.
         Assert.All(buffer, v => Assert.Equal(0.25f, v, 4));
 
+        // Each change glides over one buffer (a cut would click); the next buffer holds the new level.
         s.Mute = true;
+        mixer.Mix(buffer, 256);
+        Assert.Equal(0f, buffer[510], 4);
         mixer.Mix(buffer, 256);
         Assert.All(buffer.AsSpan(0, 512).ToArray(), v => Assert.Equal(0f, v));
         s.Mute = false;
         AudioListener.Volume = 0.5f;
         mixer.Mix(buffer, 256);
+        mixer.Mix(buffer, 256);
         Assert.Equal(0.125f, buffer[0], 4);
         AudioListener.Pause = true;
+        mixer.Mix(buffer, 256);
         mixer.Mix(buffer, 256);
         Assert.Equal(0f, buffer[0]);
     }

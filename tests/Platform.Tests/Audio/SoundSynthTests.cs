@@ -84,6 +84,26 @@ public sealed class SoundSynthTests
     }
 
     [Fact]
+    public void The_engine_note_holds_steady_while_the_car_stands_and_rises_evenly_to_its_top()
+    {
+        var engine = new EngineSound();
+        // A car settling on its springs creeps at a few millimetres a second: the idle note must not waver.
+        Assert.InRange(engine.TargetPitch(0.002f, 0), engine.IdlePitch, engine.IdlePitch + 0.01f);
+        Assert.Equal(engine.TopPitch, engine.TargetPitch(1, 0), 3);
+        float previous = engine.TargetPitch(0, 0);
+        float steepest = 0;
+        for (int i = 1; i <= 100; i++)
+        {
+            float p = engine.TargetPitch(i / 100f, 0);
+            Assert.True(p > previous, $"the note falls at {i} %");
+            steepest = MathF.Max(steepest, (p - previous) * 100f);
+            previous = p;
+        }
+        // No speed moves the note more than twice as fast as an even rise would.
+        Assert.True(steepest <= 2.05f * (engine.TopPitch - engine.IdlePitch), $"steepest rise {steepest} per unit of speed");
+    }
+
+    [Fact]
     public void Engine_sound_pitch_and_volume_follow_speed()
     {
         using var host = new HeadlessHost();

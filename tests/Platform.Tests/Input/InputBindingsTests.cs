@@ -162,14 +162,17 @@ public sealed class InputBindingsTests : IDisposable
         AudioListener.MusicVolume = 0.5f;
         AudioListener.EffectsVolume = 0f;
         mixer.Mix(buffer, 256);
-        Assert.Equal(0.25f, buffer[0], 4);
+        Assert.Equal(0.25f, buffer[^2], 4);
 
         music.Stop();
         music.IsMusic = false;
         music.Play();
+        // The stopped voice fades out over one buffer (a cut would click); the next one holds the new level.
+        mixer.Mix(buffer, 256);
         mixer.Mix(buffer, 256);
         Assert.Equal(0f, buffer[0], 4);
         AudioListener.EffectsVolume = 0.2f;
+        mixer.Mix(buffer, 256);
         mixer.Mix(buffer, 256);
         Assert.Equal(0.1f, buffer[0], 4);
     }
