@@ -49,6 +49,7 @@ public static class Program
         new("bench-warmup", "N", "frames before recording starts (default 300)", Check.AtLeastZero),
         new("screenshot", "FILE", "save a PNG of frame --screenshot-frame (default 60)", Check.Path),
         new("screenshot-frame", "N", "the frame --screenshot saves", Check.Count),
+        new("test-probe", "FILE", "keep FILE up to date with the screens shown, the selection and where each control is (for automated tests)", Check.Path),
         new("help", null, "this text"),
     };
 
@@ -135,6 +136,8 @@ public static class Program
         Log.InfoFormat("{0} {1} starting; settings in '{2}'.", Application.ProductName, Application.Version, SettingsStore.Directory);
         SoftwareRenderer.UseThreadsUnlessSet();
         host.Open();
+        // Before the first scene loads, so that its arrival is already reported.
+        if (cmd.Get("test-probe") is { } probePath) host.Engine.AddSystem(new TestProbe(probePath));
         GameSetup.Install(host, cmd);
         if (cmd.Get("bench-out") is { } benchOut)
         {
