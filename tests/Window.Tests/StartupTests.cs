@@ -8,7 +8,7 @@ public class StartupTests
         var dir = GameProcess.NewConfigDir();
         using var game = GameProcess.Start(dir);
         Assert.True(game.WaitForLog("Scene loaded: FrontEnd", 30), game.Output);
-        Thread.Sleep(1500);
+        game.WaitForScreen("Start Screen");
         var shot = game.Screenshot();
         Assert.True(shot.Width >= 640 && shot.Height >= 360);
         Assert.Equal(0, game.Quit());
