@@ -45,8 +45,15 @@ public sealed class TestProbe : EngineSystem
         _path = Path.GetFullPath(path);
         _temporary = _path + ".writing";
         _json = new Utf8JsonWriter(_body, new JsonWriterOptions { SkipValidation = true });
-        var folder = Path.GetDirectoryName(_path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            var folder = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail(ex);
+        }
     }
 
     public override int Order => int.MaxValue - 1;
@@ -347,9 +354,14 @@ public sealed class TestProbe : EngineSystem
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A probe that cannot write tells once and stops; the game goes on as it would without it.
-            _failed = true;
-            Platform.Log.Log.ErrorFormat("The test probe cannot write '{0}': {1}", _path, ex.Message);
+            Fail(ex);
         }
+    }
+
+    /// <summary>A probe that cannot write tells once and stops; the game goes on as it would without it.</summary>
+    private void Fail(Exception ex)
+    {
+        _failed = true;
+        Platform.Log.Log.ErrorFormat("The test probe cannot write '{0}': {1}", _path, ex.Message);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Platform.Input;
+using Platform.Log;
 using Platform.UI;
 using Platform.UI.EventSystems;
 
@@ -104,6 +105,32 @@ public sealed class TestProbeTests
         long after = Read(path).GetProperty("seq").GetInt64();
         Assert.InRange(after - before, 2, 4);
         Assert.False(File.Exists(path + ".writing"));
+        fx.DeleteSettings();
+    }
+
+    [Fact]
+    public void A_probe_that_cannot_write_says_so_once_and_the_game_goes_on()
+    {
+        using var fx = new FrontEndFixture();
+        // A file where the probe's folder would have to be: neither the folder nor the state can be made.
+        var blocker = Path.Combine(fx.SettingsDir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var sink = new CapturingSink();
+        Log.AddSink(sink);
+        try
+        {
+            var probe = fx.Host.Engine.AddSystem(new TestProbe(Path.Combine(blocker, "state.json")));
+            fx.Settle();
+            probe.Sample();
+            fx.Press(Key.Return);
+            fx.Settle();
+            Assert.True(fx.Parts.Vehicles.IsActive);
+            Assert.True(sink.Contains(LogLevel.Error, "The test probe cannot write"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
         fx.DeleteSettings();
     }
 }
