@@ -54,6 +54,7 @@ public static class Program
         new("profile", "N", "race N races of computer cars on each track (or the --scene track) without a window, print a table, quit", Check.Count),
         new("seed", "S", "seed of every random source of --profile races (default 1): the same seed gives the same table", Check.Whole),
         new("with-player", null, "in --profile races the player's car races too, on autopilot at normal skill"),
+        new("test-probe", "FILE", "keep FILE up to date with the screens shown, the selection and where each control is (for automated tests)", Check.Path),
         new("help", null, "this text"),
     };
 
@@ -146,6 +147,8 @@ public static class Program
         Log.InfoFormat("{0} {1} starting; settings in '{2}'.", Application.ProductName, Application.Version, SettingsStore.Directory);
         SoftwareRenderer.UseThreadsUnlessSet();
         host.Open();
+        // Before the first scene loads, so that its arrival is already reported.
+        if (cmd.Get("test-probe") is { } probePath) host.Engine.AddSystem(new TestProbe(probePath));
         GameSetup.Install(host, cmd);
         if (cmd.Get("bench-out") is { } benchOut)
         {

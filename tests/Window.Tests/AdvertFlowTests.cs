@@ -19,13 +19,12 @@ public class AdvertFlowTests
     private const string BannerUnit = "test-ad-unit/banner";
     private const string PromotionTarget = "https://promo.example/window-test/kerbline-rally?from=start-screen";
 
-    // Window pixels (from the top-left) in the 1280 x 720 layout.
-    private const int PlayX = 220, PlayY = 340;
-    private const int NextVehicleX = 940, ActionX = 640, BottomRowY = 640, BackX = 130;
-    private const int FirstLevelX = 516, FirstLevelY = 235;
+    private const string Unlock = "Unlock \u2022 watch an ad";
+    private const string RaceThisCar = "Race this car";
+    private const string Promotion = "In House Banner";
+
+    // Where the full-screen adverts' close button is drawn in the 1280 x 720 window (pixels from the top-left).
     private const int AdCloseX = 1231, AdCloseY = 49;
-    private const int ResultRestartX = 440, ResultRestartY = 532;
-    private const int PauseRestartX = 640, PauseRestartY = 236;
 
     /// <summary>Points inside the ads SDK's test banner (left of centre, away from its label).</summary>
     private static readonly (int X, int Y)[] s_bannerPoints = { (60, 300), (190, 420), (60, 420) };
@@ -47,7 +46,9 @@ public class AdvertFlowTests
             Assert.True(game.WaitForLog($"In-house banner showing a 600x500 image that opens '{PromotionTarget}'.", 20), game.ReadLog());
             // The image came from this server: its answer names the server's own image address.
             Assert.Contains($"\"rectangle\":\"{address.AbsoluteUri}images/window-test.png\"", game.ReadLog());
-            Thread.Sleep(1200);
+            // The promotion's frame fades in once its image has come.
+            var shown = game.WaitForProbe(s => s.Shows("Start Screen") && s.Button(Promotion) is { Alpha: >= 0.99 }, "the promotion faded in");
+            var promotion = shown.Button(Promotion)!;
 
             var start = game.Screenshot(Path.Combine(shots, "start-promotion.png"));
             // The banner shows the image the right way up and round: find its magenta quarter, then the others beside it.
@@ -60,9 +61,12 @@ public class AdvertFlowTests
             AssertColour(start, x0 + w / 2, y1 + h / 2, 240, 220, 20, "bottom-left quarter of the promotion");
             AssertColour(start, x1 + w / 2, y1 + h / 2, 20, 60, 220, "bottom-right quarter of the promotion");
 
+            // The drawn image is where the game says its button is.
+            Assert.InRange(x1, promotion.X, promotion.X + promotion.W);
+            Assert.InRange(y1, promotion.Y, promotion.Y + promotion.H);
             game.Click(x1, y1);                                // the middle of the banner
             Assert.True(game.WaitForLog("Opening address: " + PromotionTarget, 5), game.ReadLog());
-            Thread.Sleep(300);
+            game.WaitFrames(20);                               // time enough for a second opening to show
             Assert.Equal(1, Count(game.ReadLog(), "Opening address: "));   // one click, one address
             Assert.Equal(0, game.Quit());
         }
@@ -80,54 +84,55 @@ public class AdvertFlowTests
         using (var game = GameProcess.Start(dir, "--ads-simulation", Simulation, "--promo-server", ClosedLoopbackAddress()))
         {
             Assert.True(game.WaitForLog("Scene loaded: FrontEnd (#0", 30), game.Output);
-            Thread.Sleep(1500);
-            game.Click(PlayX, PlayY);
-            Thread.Sleep(1600);
-            game.Click(NextVehicleX, BottomRowY);
-            Thread.Sleep(300);
-            game.Click(NextVehicleX, BottomRowY);              // the third car, locked
-            Thread.Sleep(500);
+            game.WaitForScreen("Start Screen");
+            game.ClickButton("Play");
+            game.WaitForScreen("Vehicle Select Screen");
+            game.ClickButton("\u2192");
+            game.WaitForProbe(s => s.Vehicle?.Index == 1, "the second car");
+            game.ClickButton("\u2192");                      // the third car, locked
+            game.WaitForProbe(s => s.Vehicle is { Index: 2, Locked: true } && s.Button(Unlock) is not null && !s.Transitioning, "the third car, locked");
             Assert.True(ShowsLockBadge(game.Screenshot(Path.Combine(shots, "locked.png"))), "the third car is not shown locked");
 
             // Closed early: no reward, still locked.
-            game.Click(ActionX, BottomRowY);                   // "Unlock - watch an ad"
+            var video = game.RequestAdvert(() => game.ClickButton(Unlock), "rewarded video");
             Assert.True(game.WaitForLog("Ads SDK: showing the rewarded video", 5), game.ReadLog());
+            Assert.Equal((AdCloseX, AdCloseY), video.Advert!.Close.Centre);
             var playing = game.Screenshot(Path.Combine(shots, "video-playing.png"));
             AssertRewardedVideo(playing, ended: false);
-            game.Click(AdCloseX, AdCloseY);
+            ClickClose(game);
             Assert.True(game.WaitForLog("reward earned: False.", 5), game.ReadLog());
-            Thread.Sleep(800);
+            game.WaitForProbe(s => s.Advert is null && s.Vehicle is { Locked: true } && s.Shows("Vehicle Select Screen") && s.Button(Unlock) is not null, "the car still locked");
             Assert.True(ShowsLockBadge(game.Screenshot(Path.Combine(shots, "still-locked.png"))), "closing early unlocked the car");
             Assert.DoesNotContain("unlocked-", ReadSettings(settings));
 
             // Watched to the end: unlocked and kept in the settings.
-            game.Click(ActionX, BottomRowY);
+            game.RequestAdvert(() => game.ClickButton(Unlock), "rewarded video");
             Assert.True(WaitForCount(game, "Ads SDK: showing the rewarded video", 2, 5), game.ReadLog());
-            Thread.Sleep(3400);
+            game.WaitForProbe(s => s.Advert is { RewardEarned: true }, "the end of the video");
             AssertRewardedVideo(game.Screenshot(Path.Combine(shots, "video-ended.png")), ended: true);
-            game.Click(AdCloseX, AdCloseY);
+            ClickClose(game);
             Assert.True(game.WaitForLog("reward earned: True.", 5), game.ReadLog());
             Assert.True(WaitFor(() => ReadSettings(settings).Contains("\"unlocked-Vesper\": 1", StringComparison.Ordinal), 5), ReadSettings(settings));
-            Thread.Sleep(800);
+            game.WaitForProbe(s => s.Advert is null && s.Vehicle is { Index: 2, Locked: false } && s.Shows("Vehicle Select Screen") && s.Button(RaceThisCar) is not null, "the car unlocked");
             var unlocked = game.Screenshot(Path.Combine(shots, "unlocked.png"));
             Assert.False(ShowsLockBadge(unlocked), "the car still shows its lock after the reward");
             Assert.False(ShowsBanner(unlocked), "the ads banner is up on vehicle selection");
 
             // Level selection carries the banner; it goes when the screen is left and stays away in the race.
-            game.Click(ActionX, BottomRowY);                   // "Race this car"
+            game.ClickButton(RaceThisCar);
             Assert.True(game.WaitForLog($"Ads SDK: banner '{BannerUnit}' shown.", 5), game.ReadLog());
-            Thread.Sleep(600);
+            game.WaitForProbe(s => s.Shows("Level Select Screen") && s.HasBanner(BannerUnit), "level selection with its banner");
             Assert.True(ShowsBanner(game.Screenshot(Path.Combine(shots, "levels.png"))), "no banner on level selection");
-            game.Click(BackX, BottomRowY);
+            game.ClickButton("Back");
             Assert.True(game.WaitForLog($"Ads SDK: banner '{BannerUnit}' hidden.", 5), game.ReadLog());
-            Thread.Sleep(1600);
+            game.WaitForProbe(s => s.Shows("Vehicle Select Screen") && !s.HasBanner(BannerUnit), "vehicle selection without the banner");
             Assert.False(ShowsBanner(game.Screenshot(Path.Combine(shots, "back-to-vehicles.png"))), "the banner stayed after level selection was left");
-            game.Click(ActionX, BottomRowY);
+            game.ClickButton(RaceThisCar);
             Assert.True(WaitForCount(game, $"Ads SDK: banner '{BannerUnit}' shown.", 2, 5), game.ReadLog());
-            Thread.Sleep(600);
-            game.Click(FirstLevelX, FirstLevelY);
+            game.WaitForScreen("Level Select Screen");
+            game.ClickButton("Level 1");
             Assert.True(game.WaitForLog("Scene loaded: Harbour Ring (#1", 30), game.ReadLog());
-            Thread.Sleep(1000);
+            game.WaitForProbe(s => s.Shows("Ready Screen") && s.Banners.Count == 0, "the ready screen without a banner");
             Assert.False(ShowsBanner(game.Screenshot(Path.Combine(shots, "ready.png"))), "the banner is up on the race's ready screen");
             Assert.Equal(0, game.Quit());
         }
@@ -147,18 +152,19 @@ public class AdvertFlowTests
             "--ads-simulation", Simulation, "--promo-server", ClosedLoopbackAddress());
         const string track = "Scene loaded: Harbour Ring (#1";
         Assert.True(game.WaitForLog(track, 30), game.Output);
-        Thread.Sleep(700);
+        game.WaitForScreen("Ready Screen");
+        game.WaitForSelected("START RACE");
         game.Press("Return");                                  // the ready screen's start
         Assert.True(game.WaitForLog($"Ads SDK: banner '{BannerUnit}' shown.", 75), "the race did not reach its result screen:\n" + game.ReadLog());
-        Thread.Sleep(1500);
+        game.WaitForProbe(s => s.Shows("Race Won Screen") && s.HasBanner(BannerUnit), "the result screen with its banner");
         var result = game.Screenshot(Path.Combine(shots, "result.png"));
         Assert.True(ShowsBanner(result), "no banner on the result screen");
 
         // The first interstitial is never held back; the race reloads behind it.
-        game.Click(ResultRestartX, ResultRestartY);
+        game.ClickButton("Race Won Screen Restart");
         Assert.True(game.WaitForLog("Ads SDK: showing the interstitial", 5), game.ReadLog());
         Assert.True(WaitForCount(game, track, 2, 20), game.ReadLog());
-        Thread.Sleep(1000);
+        game.WaitForProbe(s => s.Advert?.Kind == "interstitial" && s.Scene == "Harbour Ring" && s.Shows("Ready Screen"), "the reloaded race under the interstitial");
         var advert = game.Screenshot(Path.Combine(shots, "interstitial.png"));
         AssertInterstitial(advert);
         var log = game.ReadLog();
@@ -166,22 +172,31 @@ public class AdvertFlowTests
         int hidden = log.LastIndexOf($"Ads SDK: banner '{BannerUnit}' hidden.", StringComparison.Ordinal);
         int reloaded = log.LastIndexOf(track, StringComparison.Ordinal);
         Assert.True(shown >= 0 && shown < hidden && hidden < reloaded, "expected: advert shown, banner hidden by the loading screen, then the reload:\n" + log);
-        game.Click(AdCloseX, AdCloseY);
+        ClickClose(game);
         Assert.True(game.WaitForLog("Ads SDK: the interstitial '", 10), game.ReadLog());
-        Thread.Sleep(1000);
+        game.WaitForProbe(s => s.Advert is null && s.Shows("Ready Screen") && s.Banners.Count == 0, "the ready screen after the advert");
         Assert.False(ShowsBanner(game.Screenshot(Path.Combine(shots, "reloaded.png"))), "the banner came along into the new race");
 
         // Seconds later a restart from the pause menu goes straight on: the interval holds the advert back.
+        game.WaitForSelected("START RACE");
         game.Press("Return");
-        Thread.Sleep(5500);
+        game.WaitForProbe(s => s.Race.On, "the race under way");
         game.Press("Escape");
-        Thread.Sleep(800);
+        game.WaitForProbe(s => s.Race.Paused && s.Shows("Pause Menu"), "the pause menu");
         game.Screenshot(Path.Combine(shots, "paused.png"));
-        game.Click(PauseRestartX, PauseRestartY);
+        game.ClickButton("Restart Button");
         Assert.True(WaitForCount(game, track, 3, 20), game.ReadLog());
         Assert.Equal(1, Count(game.ReadLog(), "Ads SDK: showing the interstitial"));
         Assert.Equal(0, game.Quit());
         Assert.DoesNotContain("ERROR", game.ReadLog());
+    }
+
+    /// <summary>Clicks the full-screen advert's close button where the game says it is.</summary>
+    private static void ClickClose(GameProcess game)
+    {
+        var close = game.WaitForProbe(s => s.Advert is not null, "a full-screen advert").Advert!.Close;
+        var (x, y) = close.Centre;
+        game.Click(x, y);
     }
 
     // ------------------------------------------------------------------ checks

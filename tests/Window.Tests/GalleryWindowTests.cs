@@ -7,8 +7,10 @@ public class GalleryWindowTests
 {
     private const string Selected = "Scrolling menu 'Tracks' selected item ";
 
-    // The horizontal menu's viewport centre and the "Ask a question" button, in window pixels at 1280 x 720.
+    // The horizontal menu's viewport centre, in window pixels at 1280 x 720.
     private const int MenuX = 166, MenuY = 236;
+    private const string Ask = "Ask a question";
+    private const string Accept = "Accept Button";
 
     private static readonly (int R, int G, int B)[] Palette =
     {
@@ -22,7 +24,8 @@ public class GalleryWindowTests
         var dir = GameProcess.NewConfigDir();
         using var game = GameProcess.Start(dir, "--gallery");
         Assert.True(game.WaitForLog("Scene loaded: Gallery", 30), game.Output);
-        Thread.Sleep(1500);
+        game.WaitForProbe(s => s.Scene == "Gallery" && !s.Transitioning && s.Button(Ask) is not null, "the gallery");
+        game.WaitForStill();
         int before = Count(game.ReadLog());
 
         // A quick drag to the left that lets go while moving: the strip is carried on and snaps to an item.
@@ -35,7 +38,8 @@ public class GalleryWindowTests
         Assert.InRange(item, 3, 7);
 
         // At rest the chosen item's face fills the selection area.
-        Thread.Sleep(1500);
+        game.WaitForStill();
+        Assert.Equal(item, Last(game.ReadLog()));          // it came to rest on the item it reported
         var shot = game.Screenshot(Path.Combine(dir, "gallery-menu.png"));
         var c = shot.GetPixel(MenuX + 20, MenuY - 30);
         var expected = Palette[item];
@@ -43,13 +47,15 @@ public class GalleryWindowTests
             $"item {item}: expected its colour in the selection area, found ({c.R8}, {c.G8}, {c.B8})");
 
         // The question popup dims the gallery; its accept button closes it again.
-        game.Click(798, 187);
-        Thread.Sleep(800);
+        game.ClickButton(Ask);
+        game.WaitForProbe(s => s.Popups.Any(p => p.Showing && p.Alpha >= 0.99) && s.Button(Accept) is { Hit: true } && s.Button(Ask) is { Hit: false }, "the question popup over the gallery");
+        game.WaitForStill();
         var withPopup = game.Screenshot(Path.Combine(dir, "gallery-popup.png"));
         var dimmed = withPopup.GetPixel(1272, 712);
         Assert.True(dimmed.R8 < 12 && dimmed.B8 < 16, $"the background is not dimmed: ({dimmed.R8}, {dimmed.G8}, {dimmed.B8})");
-        game.Click(756, 441);
-        Thread.Sleep(800);
+        game.ClickButton(Accept);
+        game.WaitForProbe(s => s.Popups.All(p => !p.Showing && p.Alpha <= 0.01) && s.Button(Accept) is null && s.Button(Ask) is { Hit: true }, "the popup closed");
+        game.WaitForStill();
         var after = game.Screenshot();
         Assert.True(after.GetPixel(1272, 712).B8 > dimmed.B8 + 8, "the popup did not close");
 

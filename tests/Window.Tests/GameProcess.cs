@@ -7,7 +7,9 @@ namespace Window.Tests;
 
 /// <summary>
 /// The built game started as its own process under the virtual display, driven with real X input
-/// events through xdotool, observed through its log file and F12 screenshots.
+/// events through xdotool, observed through its log file, its test probe (the screens shown, the selection
+/// and where each control is, rewritten by the game as they change) and F12 screenshots. Tests wait on the
+/// probe's states, never on guessed times, so a slow machine makes them slower, not wrong.
 /// </summary>
 public sealed class GameProcess : IDisposable
 {
@@ -18,6 +20,7 @@ public sealed class GameProcess : IDisposable
 
     public string ConfigDir { get; }
     public string LogPath => Path.Combine(ConfigDir, "game.log");
+    public string ProbePath => Path.Combine(ConfigDir, "probe.json");
 
     private GameProcess(Process process, string configDir)
     {
@@ -63,7 +66,11 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(configDir, "game.log"));
         // Tests never reach out to the internet; the promotion server, when wanted, runs on loopback.
         psi.ArgumentList.Add("--offline");
+        psi.ArgumentList.Add("--test-probe");
+        psi.ArgumentList.Add(Path.Combine(configDir, "probe.json"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A second run in the same folder must not be answered by the states its predecessor left.
+        File.Delete(Path.Combine(configDir, "probe.json"));
         psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "8";
         if (environment is not null) foreach (var (name, value) in environment) psi.Environment[name] = value;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
@@ -75,6 +82,7 @@ public sealed class GameProcess : IDisposable
         try
         {
             game.FindWindow();
+            game.FocusOnceDrawn();
         }
         catch
         {
@@ -109,6 +117,24 @@ public sealed class GameProcess : IDisposable
             Thread.Sleep(200);
         }
         throw new TimeoutException($"The game's window (pid {_process.Id}) did not appear; xdotool said: {_lastXdoError}\n" + Output);
+    }
+
+    /// <summary>
+    /// Gives the window the keyboard once the game draws into it. Focus asked for while the window is
+    /// still being mapped does not hold (there is no window manager to give it later), and keys sent
+    /// then are lost.
+    /// </summary>
+    private void FocusOnceDrawn()
+    {
+        WaitForProbe(_ => true, "the game's first frames");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            XDo("windowfocus", "--sync", _windowId);
+            if (XDo("getwindowfocus").Trim() == _windowId) return;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game's window did not take the keyboard; xdotool said: {_lastXdoError}");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Holds a key long enough for per-frame queries to see it (xdotool key names: Return, Escape, Left, a, ...).</summary>
@@ -170,8 +196,8 @@ public sealed class GameProcess : IDisposable
         XDo("windowsize", _windowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
         var line = string.Create(CultureInfo.InvariantCulture, $"Window resized to {width}x{height}");
         if (!WaitForLog(line, seconds)) throw new TimeoutException($"The game did not report the new size {width}x{height}:\n" + Output);
-        // Layout is rebuilt in the frame after the size change; give it a couple of frames.
-        Thread.Sleep(300);
+        // The probe looks after the frame's layout pass: a state of the new size has the controls at their new places.
+        WaitForProbe(s => s.Width == width && s.Height == height && !s.Transitioning, $"the layout at {width}x{height}", seconds);
     }
 
     /// <summary>Presses F12 and waits for the game to write the screenshot; returns it decoded.</summary>
@@ -217,7 +243,112 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
-    /// <summary>Asks the game to quit (as a desktop would) and waits for it.</summary>
+    // ------------------------------------------------------------------ the test probe
+
+    /// <summary>The probe's last state, or null before the game has written one.</summary>
+    public ProbeState? ReadProbe()
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            try
+            {
+                if (!File.Exists(ProbePath)) return null;
+                // The game replaces the file whole, so any text read is one complete state.
+                return ProbeState.Parse(File.ReadAllText(ProbePath));
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(10);                              // being replaced at this moment
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Waits until the probe reports a state that <paramref name="condition"/> accepts, and returns it.</summary>
+    /// <exception cref="TimeoutException">None came: the message names <paramref name="what"/> and shows the last state and the log.</exception>
+    public ProbeState WaitForProbe(Func<ProbeState, bool> condition, string what, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        ProbeState? last = null;
+        while (true)
+        {
+            last = ReadProbe() ?? last;
+            if (last is not null && condition(last)) return last;
+            if (_process.HasExited || DateTime.UtcNow > deadline)
+            {
+                var why = _process.HasExited ? "the game exited" : $"{seconds} s passed";
+                throw new TimeoutException($"Waited for {what}, but {why}. Last state:\n{last?.Text ?? "(none)"}\nLog:\n{ReadLog()}");
+            }
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>Waits until the game has drawn at least <paramref name="frames"/> more frames (the probe writes at least once a second).</summary>
+    public ProbeState WaitFrames(int frames, double seconds = 30)
+    {
+        int from = WaitForProbe(_ => true, "a first state", seconds).Frame;
+        return WaitForProbe(s => s.Frame >= from + frames, $"{frames} more frames", seconds);
+    }
+
+    /// <summary>Waits until nothing the probe reports has changed for <paramref name="frames"/> frames: animations and scrolling have come to rest.</summary>
+    public ProbeState WaitForStill(int frames = 20, double seconds = 30)
+    {
+        var first = WaitForProbe(_ => true, "a first state", seconds);
+        var since = first;
+        return WaitForProbe(s =>
+        {
+            if (s.Body != since.Body) since = s;
+            return s.Frame >= since.Frame + frames;
+        }, $"{frames} frames without a change", seconds);
+    }
+
+    /// <summary>Waits until the screen (named as the log's "Menu screen shown" names it) is in and no screen is moving.</summary>
+    public ProbeState WaitForScreen(string screen, double seconds = 30) => WaitForProbe(s => s.Shows(screen), $"the screen '{screen}'", seconds);
+
+    /// <summary>Waits until the selected control has the caption (or object name) <paramref name="label"/>.</summary>
+    public ProbeState WaitForSelected(string label, double seconds = 10) => WaitForProbe(s => s.SelectedIs(label), $"'{label}' selected", seconds);
+
+    /// <summary>Where the control with the caption (or object name) <paramref name="label"/> is, once nothing moves and a click at its centre would reach it.</summary>
+    public ProbeButton ButtonRect(string label, double seconds = 10)
+        => WaitForProbe(s => !s.Transitioning && s.Button(label) is { Hit: true }, $"a control '{label}' that a click reaches", seconds).Button(label)!;
+
+    /// <summary>Clicks the middle of the control with the caption (or object name) <paramref name="label"/>.</summary>
+    public ProbeButton ClickButton(string label, double seconds = 10)
+    {
+        var b = ButtonRect(label, seconds);
+        var (x, y) = b.Centre;
+        Click(x, y);
+        return b;
+    }
+
+    /// <summary>
+    /// Asks for a full-screen advert of <paramref name="kind"/> ("rewarded video", "interstitial") with
+    /// <paramref name="request"/> and waits until it is up. An advert the SDK is still loading is refused
+    /// ("not ready yet" in the log); then it is asked for again once the refusal is seen.
+    /// </summary>
+    public ProbeState RequestAdvert(Action request, string kind, double seconds = 30)
+    {
+        const string refused = "ad is not ready yet.";
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            int refusals = CountInLog(refused);
+            request();
+            var state = WaitForProbe(s => s.Advert?.Kind == kind || CountInLog(refused) > refusals, $"the {kind} or its refusal", Math.Max(1, (deadline - DateTime.UtcNow).TotalSeconds));
+            if (state.Advert?.Kind == kind) return state;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The {kind} was never ready:\n" + ReadLog());
+            Thread.Sleep(250);                                 // the SDK's loading has no state of its own to wait on
+        }
+    }
+
+    private int CountInLog(string text)
+    {
+        var log = ReadLog();
+        int n = 0;
+        for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>Waits for a game that is ending by itself; its exit code.</summary>
     public int WaitForExit(int seconds = 20)
     {
@@ -226,6 +357,7 @@ public sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Asks the game to quit (as a desktop would) and waits for it.</summary>
     public int Quit(int seconds = 20)
     {
         if (!_process.HasExited)

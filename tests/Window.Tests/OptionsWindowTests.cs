@@ -17,23 +17,37 @@ public class OptionsWindowTests
         using (var game = GameProcess.Start(dir, "--size", "1280x720"))
         {
             Assert.True(game.WaitForLog("Menu screen shown: Start Screen", 30), game.Output);
-            Thread.Sleep(500);
+            game.WaitForScreen("Start Screen");
+            game.WaitForSelected("Play");
             game.Press("Down", SlowHold);                 // focus: Options
+            game.WaitForSelected("Options");
             game.Press("Return", SlowHold);
             Assert.True(game.WaitForLog("Options opened", 10), game.ReadLog());
+            game.WaitForProbe(s => s.OptionsPage == "General" && s.SelectedIs("Page"), "the options' first row");
             game.Press("Down", SlowHold);                 // music volume
+            game.WaitForProbe(s => s.Selected is { Name: "Music volume", Label: "80 %" }, "the music volume at 80 %");
             game.Press("Left", SlowHold);                 // 80 % -> 70 %
+            game.WaitForProbe(s => s.Selected is { Name: "Music volume", Label: "70 %" }, "the music volume at 70 %");
             game.Press("Up", SlowHold);                   // the page row
+            game.WaitForSelected("Page");
             game.Press("Right", SlowHold);                // controls
-            for (int i = 0; i < 3; i++) game.Press("Down", SlowHold); // accelerate
+            game.WaitForProbe(s => s.OptionsPage == "Controls" && s.SelectedIs("Page"), "the controls page");
+            foreach (var row in new[] { "Steer left", "Steer right", "Accelerate" })
+            {
+                game.Press("Down", SlowHold);
+                game.WaitForSelected(row + " Key1");
+            }
             game.Press("Return", SlowHold);               // capture a key
+            game.WaitForProbe(s => s.OptionsCapturing, "the key capture");
             game.Press("i", SlowHold);
             Assert.True(game.WaitForLog("Binding: Accelerate Key1 = I", 10), game.ReadLog());
+            game.WaitForProbe(s => !s.OptionsCapturing && s.Selected is { Name: "Accelerate Key1", Label: "I" }, "the new key shown");
             game.Press("Escape", SlowHold);
             Assert.True(game.WaitForLog("Options closed", 10), game.ReadLog());
+            game.WaitForProbe(s => s.OptionsPage is null && s.SelectedIs("Options"), "the start screen again");
             game.Press("F11", SlowHold);
             Assert.True(game.WaitForLog("Full screen on", 10), game.ReadLog());
-            Thread.Sleep(500);
+            game.WaitForProbe(s => s.Width >= 1920 && s.Height >= 1080, "the full-screen size");
             Assert.Equal(0, game.Quit());
         }
 
@@ -46,6 +60,7 @@ public class OptionsWindowTests
         using (var game = GameProcess.Start(dir))
         {
             Assert.True(game.WaitForLog("Menu screen shown: Start Screen", 30), game.Output);
+            game.WaitForScreen("Start Screen");
             var shot = game.Screenshot();
             Assert.True(shot.Width >= 1920 && shot.Height >= 1080, $"not full screen after the restart: {shot.Width}x{shot.Height}");
             game.Press("F11", SlowHold);

@@ -8,7 +8,7 @@ public class StartupTests
         var dir = GameProcess.NewConfigDir();
         using var game = GameProcess.Start(dir);
         Assert.True(game.WaitForLog("Scene loaded: FrontEnd", 30), game.Output);
-        Thread.Sleep(1500);
+        game.WaitForScreen("Start Screen");
         var shot = game.Screenshot(Path.Combine(dir, "front-end.png"));
         Assert.True(shot.Width >= 640 && shot.Height >= 360);
         // A window that opened but drew nothing (black, or one clear colour) must not pass: the front end

@@ -5,13 +5,11 @@ namespace Window.Tests;
 /// <summary>
 /// The interface toolkit's demonstration scene in a real window: mouse clicks and keyboard navigation
 /// reach its buttons, it draws a full picture, and its layout follows the window when resized.
-/// Positions are window pixels of the demo's 1280 x 720 layout (the scene's reference resolution).
+/// Controls are found where the game's test probe says they are; the layout checks compute the scaled
+/// places themselves from the demo's 1280 x 720 layout (the scene's reference resolution).
 /// </summary>
 public class ToolkitDemoTests
 {
-    private const int GridButton1X = 109, GridButton1Y = 473;
-    private const int FadeButtonX = 220, FadeButtonY = 327;
-
     // The back button sits 20 units from the right edge, 120 x 40 units, centred 30.5 units below the top.
     private const float BackFromRight = 20f + 60f, BackFromTop = 30.5f;
 
@@ -23,17 +21,20 @@ public class ToolkitDemoTests
     {
         using var game = StartDemo();
 
-        game.Click(GridButton1X, GridButton1Y);
+        game.ClickButton("Demo Button 1");
         Assert.True(game.WaitForLog("Demo button 1 clicked", 10), game.ReadLog());
 
         // The click selected button 1: right to 2, down to 6 in the four-column grid, Enter presses it.
+        game.WaitForSelected("Demo Button 1");
         game.Press("Right");
+        game.WaitForSelected("Demo Button 2");
         game.Press("Down");
+        game.WaitForSelected("Demo Button 6");
         game.Press("Return");
         Assert.True(game.WaitForLog("Demo button 6 clicked", 10), game.ReadLog());
         Assert.DoesNotContain("Demo button 2 clicked", game.ReadLog());
 
-        game.Click(FadeButtonX, FadeButtonY);
+        game.ClickButton("Fade Button");
         Assert.True(game.WaitForLog("Screen Fade: transition in finished", 10), game.ReadLog());
         Assert.Contains("Screen Slide: transition out finished", game.ReadLog());
 
@@ -69,7 +70,11 @@ public class ToolkitDemoTests
         Assert.True(Distance(after.GetPixel(955, (int)MathF.Round(10 * scale)), HeaderColour) < 0.03f, "The header does not reach the new right edge.");
         Assert.True(Distance(after.GetPixel(955, 700), BackgroundColour) > 0.01f, "The footer does not reach the new right edge.");
 
-        game.Click(backX, backY);
+        // The game reports the button where the scaled layout puts it, and a click there reaches it.
+        var back = game.ButtonRect("Back");
+        Assert.InRange(back.Centre.X, backX - 2, backX + 2);
+        Assert.InRange(back.Centre.Y, backY - 2, backY + 2);
+        game.Click(back.Centre.X, back.Centre.Y);
         Assert.True(game.WaitForLog("Back to the front end", 10), game.ReadLog());
         Assert.True(game.WaitForLog("(#0, Single)", 30), game.ReadLog());
 
@@ -84,8 +89,7 @@ public class ToolkitDemoTests
         {
             Assert.True(game.WaitForLog("Scene loaded: ToolkitDemo", 30), game.Output);
             Assert.True(game.WaitForLog("Screen Slide: transition in finished", 10), game.ReadLog());
-            // Input sent while the new window is still settling on the display is lost.
-            Thread.Sleep(1500);
+            game.WaitForProbe(s => s.Scene == "ToolkitDemo" && !s.Transitioning && s.Button("Demo Button 1") is not null, "the demo at rest");
             return game;
         }
         catch

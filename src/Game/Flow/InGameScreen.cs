@@ -77,6 +77,9 @@ public class InGameScreen : BaseScreen
     public RaceData? RaceData => _raceData;
     public PlayerData? PlayerData => _playerData;
 
+    /// <summary>True from the display's arrival until the countdown has let the cars go.</summary>
+    public bool IsCountingDown => _countingDown;
+
     public SceneEvent RaceWon => _raceWon;
     public SceneEvent RaceLost => _raceLost;
 

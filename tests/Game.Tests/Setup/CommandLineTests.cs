@@ -19,6 +19,7 @@ public class CommandLineTests
     [InlineData("--difficulty brutal", "--difficulty 'brutal'")]
     [InlineData("--profile 0", "--profile '0'")]
     [InlineData("--seed 1.5", "--seed '1.5'")]
+    [InlineData("--test-probe", "--test-probe")]
     public void A_fault_in_the_command_line_is_named(string line, string named)
     {
         Program.ReadCommandLine(line.Split(' '), out var faults);
@@ -28,7 +29,7 @@ public class CommandLineTests
 
     [Theory]
     // The command lines of the window tests and the benchmark.
-    [InlineData("--config-dir /tmp/x --log /tmp/x/game.log --offline --scene 1 --autopilot --laps 1 --cars 1 --ads-simulation fill-rate=1,network=always --promo-server http://127.0.0.1:9/")]
+    [InlineData("--config-dir /tmp/x --log /tmp/x/game.log --offline --scene 1 --autopilot --laps 1 --cars 1 --ads-simulation fill-rate=1,network=always --promo-server http://127.0.0.1:9/ --test-probe /tmp/x/probe.json")]
     [InlineData("--no-vsync --bench-out /tmp/r.json --bench-warmup 60 --bench-frames 20 --url-opener log")]
     [InlineData("--gallery --ui-demo --size 1280x720 --grid 8 --msaa --no-msaa --frames 5 --screenshot /tmp/a.png --screenshot-frame 3 --fullscreen")]
     [InlineData("--scene=0 --laps=20")]
@@ -53,7 +54,7 @@ public class CommandLineTests
         Assert.Equal("", error);
         foreach (var option in new[] { "--fullscreen", "--size WxH", "--config-dir DIR", "--log FILE", "--scene N", "--laps N", "--cars N",
                      "--grid N", "--offline", "--promo-server URL", "--url-opener KIND", "--ads-simulation TEXT", "--gallery", "--ui-demo",
-                     "--frames N", "--bench-out FILE", "--screenshot FILE", "--screenshot-frame N", "--help" })
+                     "--frames N", "--bench-out FILE", "--screenshot FILE", "--screenshot-frame N", "--test-probe FILE", "--help" })
             Assert.Contains(option, output);
         // Which scene number is which track.
         Assert.Contains(" 1  Harbour Ring", output);
