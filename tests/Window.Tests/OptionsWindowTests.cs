@@ -4,7 +4,8 @@ namespace Window.Tests;
 
 /// <summary>
 /// The options driven with real keys in the real window: a volume turned down, the accelerator moved to
-/// another key, full screen switched on with F11; all of it still there after a restart.
+/// another key, full screen switched on with F11; all of it still there after a restart, and the car
+/// driven with the new key.
 /// </summary>
 public class OptionsWindowTests
 {
@@ -69,6 +70,24 @@ public class OptionsWindowTests
         }
         Assert.Equal(0, Settings(dir).GetProperty("display-fullscreen").GetInt32());
         Assert.Equal(70, Settings(dir).GetProperty("music-volume").GetInt32());
+
+        // A race: the new key drives the car.
+        using (var game = GameProcess.Start(dir, "--scene", "1", "--size", "1280x720"))
+        {
+            game.WaitForSelected("START RACE", 30);
+            game.Press("Return", SlowHold);
+            game.WaitForProbe(s => s.Race.On && !s.Race.Countdown, "the race under way", 30);
+            game.Hold("i");
+            try
+            {
+                game.WaitForProbe(s => s.Race.SpeedKmh >= 30, "the car driven with the I key", 15);
+            }
+            finally
+            {
+                game.Release("i");
+            }
+            Assert.Equal(0, game.Quit());
+        }
     }
 
     private static JsonElement Settings(string dir)

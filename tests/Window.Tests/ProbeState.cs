@@ -15,7 +15,7 @@ public sealed record ProbeScreen(string Name, bool Shown, bool Transitioning, bo
 
 public sealed record ProbePopup(string Name, bool Showing, double Alpha);
 
-public sealed record ProbeRace(bool Track, bool On, bool Paused, bool Countdown, bool Finished);
+public sealed record ProbeRace(bool Track, bool On, bool Paused, bool Countdown, bool Finished, int SpeedKmh = 0);
 
 public sealed record ProbeVehicle(int Index, string Name, bool Locked);
 
@@ -95,7 +95,7 @@ public sealed class ProbeState
                 .Select(b => new ProbeButton(b.GetProperty("name").GetString()!, b.GetProperty("label").GetString()!, b.GetProperty("kind").GetString()!,
                     Int(b, "x"), Int(b, "y"), Int(b, "w"), Int(b, "h"), b.GetProperty("alpha").GetDouble(), b.GetProperty("selected").GetBoolean(), b.GetProperty("hit").GetBoolean())).ToList(),
             Race = new ProbeRace(race.GetProperty("track").GetBoolean(), race.GetProperty("on").GetBoolean(), race.GetProperty("paused").GetBoolean(),
-                race.GetProperty("countdown").GetBoolean(), race.GetProperty("finished").GetBoolean()),
+                race.GetProperty("countdown").GetBoolean(), race.GetProperty("finished").GetBoolean(), race.GetProperty("speedKmh").GetInt32()),
             Vehicle = vehicle.ValueKind == JsonValueKind.Null ? null
                 : new ProbeVehicle(vehicle.GetProperty("index").GetInt32(), vehicle.GetProperty("name").GetString()!, vehicle.GetProperty("locked").GetBoolean()),
             OptionsPage = options.ValueKind == JsonValueKind.Null ? null : options.GetProperty("page").GetString(),

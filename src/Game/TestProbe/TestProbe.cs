@@ -259,6 +259,10 @@ public sealed class TestProbe : EngineSystem
         j.WriteBoolean("paused", Globals.paused());
         j.WriteBoolean("countdown", hud is not null && hud.IsCountingDown);
         j.WriteBoolean("finished", Globals.playerFinished);
+        // Whole km/h, as the display shows it: a car at rest leaves the state unchanged from frame to frame.
+        var player = TrackSceneBuilder.Current?.PlayerCar;
+        float speed = player is null || EngineObject.IsMissing(player.Controller) ? 0f : player.Controller.ForwardSpeed;
+        j.WriteNumber("speedKmh", (int)MathF.Round(speed * 3.6f));
         j.WriteEndObject();
     }
 
