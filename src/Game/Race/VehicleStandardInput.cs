@@ -77,8 +77,33 @@ public sealed class VehicleStandardInput : Behaviour
                 return stick;
             }
         }
-        float share = MathF.Abs(controller.ForwardSpeed) / MathF.Max(0.1f, controller.Settings.MaxSpeed);
-        return _keySteering.Update(MathF.Sign(keys), share, Time.FixedDeltaTime);
+        var s = controller.Settings;
+        float speed = controller.ForwardSpeed;
+        // The wheels' lock at this speed, as the controller works it out.
+        float share = Math.Clamp(MathF.Abs(speed) / MathF.Max(0.1f, s.MaxSpeed), 0f, 1f);
+        float lockDegrees = s.MaxSteerAngle + (s.SteerAngleAtMaxSpeed - s.MaxSteerAngle) * share;
+        return _keySteering.Update(MathF.Sign(keys), speed, s.MaxSpeed, lockDegrees, WheelBase(controller), Time.FixedDeltaTime);
+    }
+
+    private float _wheelBase;
+    private int _wheelBaseFrom = -1;
+
+    /// <summary>Distance between the front and rear axles, from where the wheels sit on the car (worked out again when the wheels change).</summary>
+    private float WheelBase(VehicleController controller)
+    {
+        var wheels = controller.Wheels;
+        if (wheels.Count == _wheelBaseFrom) return _wheelBase;
+        float front = float.MinValue, rear = float.MaxValue;
+        var t = controller.Transform;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            float z = t.InverseTransformPoint(wheels[i].Transform.Position).Z;
+            front = MathF.Max(front, z);
+            rear = MathF.Min(rear, z);
+        }
+        _wheelBase = wheels.Count >= 2 && front - rear > 0.1f ? front - rear : 0f;
+        _wheelBaseFrom = wheels.Count;
+        return _wheelBase;
     }
 
     protected override void OnDisabled() => _keySteering.Reset();

@@ -15,6 +15,8 @@ internal sealed class TrackDrive : IDisposable
     {
         SettingsStore.UseDirectory(_dir);
         SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, vehicleIndex);
+        // A locked vehicle would quietly be swapped for the first one.
+        SettingsStore.SetInt(VehicleData.UnlockKeyPrefix + VehicleModels.Designs[vehicleIndex].Name, 1);
         Globals.ResetAllForTests();
         UniversalInput.ReleaseAll();
         TrackSceneBuilder.Autopilot = autopilot;
