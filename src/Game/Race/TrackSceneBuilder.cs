@@ -49,14 +49,30 @@ public static class TrackSceneBuilder
             // broken or enormous file costs nothing on the way to the front end.
             string name = TrackFile.ReadName(file) ?? Path.GetFileNameWithoutExtension(file);
             var f = file;
-            list.Add(new SceneDefinition(name, _ => Build(f)));
+            var definition = new SceneDefinition(name, _ => Build(f));
+            s_trackScenes.AddOrUpdate(definition, f);
+            list.Add(definition);
         }
         return list;
     }
 
-    // The track whose scene-free part is being worked out on a worker thread, ahead of its build.
-    private static string? s_aheadFile;
+    // The build-list entries this builder made, with their track files: only those are prepared ahead.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneDefinition, string> s_trackScenes = new();
+
+    // The track whose scene-free part is being worked out on a worker thread, ahead of its build, under
+    // a key of everything that part depends on (the file's path, the quick-race and grid overrides).
+    private static string? s_aheadKey;
     private static Task<PreparedTrack>? s_ahead;
+
+    private static string PrepareKey(string fileName)
+        => string.Join('|', Path.Combine(TrackFile.Folder, fileName), QuickRace.Laps, QuickRace.Cars, CarCountOverride);
+
+    private static string? TrackFileOf(int buildIndex)
+    {
+        var scenes = Engine.Current?.BuildList;
+        if (scenes is null || buildIndex < 0 || buildIndex >= scenes.Count) return null;
+        return s_trackScenes.TryGetValue(scenes[buildIndex], out var file) ? file : null;
+    }
 
     /// <summary>
     /// Starts working out the scene-free part of track scene <paramref name="buildIndex"/>'s build (the
@@ -66,11 +82,10 @@ public static class TrackSceneBuilder
     /// </summary>
     public static void PrepareAhead(int buildIndex)
     {
-        int i = buildIndex - 1;
-        if (i < 0 || i >= TrackFiles.Length) return;
-        var file = TrackFiles[i];
-        if (s_ahead is not null && s_aheadFile == file) return;
-        s_aheadFile = file;
+        if (TrackFileOf(buildIndex) is not { } file) return;
+        var key = PrepareKey(file);
+        if (s_ahead is not null && s_aheadKey == key) return;
+        s_aheadKey = key;
         s_ahead = Task.Run(() =>
         {
             // The physics library's first step compiles its whole pipeline; done here, the scene's
@@ -83,8 +98,7 @@ public static class TrackSceneBuilder
     /// <summary>False while the work started by <see cref="PrepareAhead"/> for <paramref name="buildIndex"/> is still running.</summary>
     public static bool IsPrepared(int buildIndex)
     {
-        int i = buildIndex - 1;
-        if (i < 0 || i >= TrackFiles.Length || s_ahead is null || s_aheadFile != TrackFiles[i]) return true;
+        if (s_ahead is null || TrackFileOf(buildIndex) is not { } file || s_aheadKey != PrepareKey(file)) return true;
         return s_ahead.IsCompleted;
     }
 
@@ -92,11 +106,11 @@ public static class TrackSceneBuilder
     public static TrackScene Build(string fileName)
     {
         PreparedTrack prepared;
-        if (s_ahead is not null && s_aheadFile == fileName)
+        if (s_ahead is not null && s_aheadKey == PrepareKey(fileName))
         {
             var ahead = s_ahead;
             s_ahead = null;
-            s_aheadFile = null;
+            s_aheadKey = null;
             // Done by now when the flow waited for it; a direct load waits here, which is no slower.
             prepared = ahead.GetAwaiter().GetResult();
         }
