@@ -86,11 +86,14 @@ public static class TrackSceneBuilder
         var key = PrepareKey(file);
         if (s_ahead is not null && s_aheadKey == key) return;
         s_aheadKey = key;
+        bool needsWorld = PhysicsWorld.Current is null;
         s_ahead = Task.Run(() =>
         {
-            // The physics library's first step compiles its whole pipeline; done here, the scene's
-            // physics world is set up in a few milliseconds instead of a frozen tenth of a second.
+            // The physics library's first step compiles its whole pipeline, and its world's tables take
+            // a while to make; done here, the scene's physics is set up in a few milliseconds instead of
+            // a frozen tenth of a second.
             PhysicsReserve.WarmThread();
+            if (needsWorld) PhysicsWorld.PrepareAhead();
             return Prepare(file);
         });
     }
