@@ -98,6 +98,7 @@ public class InGameManager : Behaviour
         // The advert (if the interval allows one) shows over the loading; the flow does not wait for it.
         AdvertManager.Instance.ShowInterstitial(false, null);
         Globals.loadingFrontScreen = false;
+        TrackSceneBuilder.PrepareAhead(Globals.level);
         ShowLoadingScreen();
     }
 
@@ -110,6 +111,7 @@ public class InGameManager : Behaviour
         // the gallery) are not levels. After the last track the front end (scene 0) comes next.
         int scenes = RaceSceneCount;
         Globals.level = scenes > 0 ? (Globals.level + 1) % scenes : 0;
+        TrackSceneBuilder.PrepareAhead(Globals.level);
         ShowLoadingScreen();
     }
 
@@ -197,7 +199,8 @@ public class InGameManager : Behaviour
         }
         cover.OnFinishTransitionIn.RemoveAllListeners();
         cover.OnBeginTransitionOut.RemoveAllListeners();
-        cover.OnFinishTransitionIn.AddListener(_loadingScreen.Show);
+        // Under the opaque cover the loading screen's own fade would play unseen: it is there at once.
+        cover.OnFinishTransitionIn.AddListener(_loadingScreen.ShowAtOnce);
         _loadingScreen.OnFinishTransitionIn.AddListener(cover.Hide);
         cover.Show();
     }

@@ -72,6 +72,8 @@ public sealed class LevelSelectScreen : BaseScreen
         Hide();
         Globals.level = index;
         Globals.loadingFrontScreen = false;
+        // The track's geometry is worked out while the screens change, not in a frame of its own.
+        TrackSceneBuilder.PrepareAhead(index);
         if (_menuManager is not null && _menuManager.IsAlive) _menuManager.ShowLoadingScreen();
     }
 

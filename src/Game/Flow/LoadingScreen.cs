@@ -33,10 +33,24 @@ public class LoadingScreen : BaseScreen
             level = 0;
             Globals.level = 1;
         }
-        // The current track is reloaded at once; another scene loads in the background.
-        if (level == SceneManager.GetActiveScene().BuildIndex) SceneManager.LoadScene(level);
-        else SceneManager.LoadSceneAsync(level);
+        // A track picked without the level cards (a restart, the next track) is prepared from here.
+        TrackSceneBuilder.PrepareAhead(level);
+        // The current track is reloaded at once; another scene loads in the background, and comes in
+        // once its track has been worked out, so that its build fits in a frame.
+        if (level == SceneManager.GetActiveScene().BuildIndex)
+        {
+            SceneManager.LoadScene(level);
+            Globals.resetValues();
+            yield break;
+        }
+        var load = SceneManager.LoadSceneAsync(level);
+        load.AllowSceneActivation = TrackSceneBuilder.IsPrepared(level);
         Globals.resetValues();
+        while (!load.AllowSceneActivation)
+        {
+            yield return null;
+            load.AllowSceneActivation = TrackSceneBuilder.IsPrepared(level);
+        }
     }
 
     private IEnumerator StartLoadingFrontScreen()

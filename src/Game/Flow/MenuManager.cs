@@ -108,9 +108,12 @@ public sealed class MenuManager : Behaviour
         HideWhenCovered(cover, _vehicleSelectScreen);
         HideWhenCovered(cover, _loadingScreen);
 
-        cover.OnFinishTransitionIn.AddListener(newScreen!.Show);
+        // The loading screen appears at once under the opaque cover (its own entrance would play unseen),
+        // so the load starts the moment the cover is up.
+        var screen = newScreen!;
+        cover.OnFinishTransitionIn.AddListener(screen is LoadingScreen ? screen.ShowAtOnce : screen.Show);
         // Added on every swap to this screen and never removed; later calls find the cover hidden or leaving.
-        newScreen.OnFinishTransitionIn.AddListener(cover.Hide);
+        screen.OnFinishTransitionIn.AddListener(cover.Hide);
         cover.Show();
     }
 

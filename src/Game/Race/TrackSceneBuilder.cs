@@ -49,13 +49,96 @@ public static class TrackSceneBuilder
             // broken or enormous file costs nothing on the way to the front end.
             string name = TrackFile.ReadName(file) ?? Path.GetFileNameWithoutExtension(file);
             var f = file;
-            list.Add(new SceneDefinition(name, _ => Build(f)));
+            var definition = new SceneDefinition(name, _ => Build(f));
+            s_trackScenes.AddOrUpdate(definition, f);
+            list.Add(definition);
         }
         return list;
     }
 
+    // The build-list entries this builder made, with their track files: only those are prepared ahead.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneDefinition, string> s_trackScenes = new();
+
+    // The track whose scene-free part is being worked out on a worker thread, ahead of its build, under
+    // a key of everything that part depends on (the file's path, the quick-race and grid overrides).
+    private static string? s_aheadKey;
+    private static Task<PreparedTrack>? s_ahead;
+
+    private static string PrepareKey(string fileName)
+        => string.Join('|', Path.Combine(TrackFile.Folder, fileName), QuickRace.Laps, QuickRace.Cars, CarCountOverride);
+
+    private static string? TrackFileOf(int buildIndex)
+    {
+        var scenes = Engine.Current?.BuildList;
+        if (scenes is null || buildIndex < 0 || buildIndex >= scenes.Count) return null;
+        return s_trackScenes.TryGetValue(scenes[buildIndex], out var file) ? file : null;
+    }
+
+    /// <summary>
+    /// Starts working out the scene-free part of track scene <paramref name="buildIndex"/>'s build (the
+    /// checked file, the layout, every mesh and collider list) on a worker thread, so that the build
+    /// itself only places objects. The flow calls this as the player picks a track, while the screens
+    /// change; a build index that is not a track is ignored.
+    /// </summary>
+    public static void PrepareAhead(int buildIndex)
+    {
+        if (TrackFileOf(buildIndex) is not { } file) return;
+        var key = PrepareKey(file);
+        if (s_ahead is not null && s_aheadKey == key) return;
+        s_aheadKey = key;
+        bool needsWorld = PhysicsWorld.Current is null;
+        s_ahead = Task.Run(() =>
+        {
+            // The physics library's first step compiles its whole pipeline, and its world's tables take
+            // a while to make; done here, the scene's physics is set up in a few milliseconds instead of
+            // a frozen tenth of a second.
+            PhysicsReserve.WarmThread();
+            if (needsWorld) PhysicsWorld.PrepareAhead();
+            return Prepare(file);
+        });
+    }
+
+    /// <summary>False while the work started by <see cref="PrepareAhead"/> for <paramref name="buildIndex"/> is still running.</summary>
+    public static bool IsPrepared(int buildIndex)
+    {
+        if (s_ahead is null || TrackFileOf(buildIndex) is not { } file || s_aheadKey != PrepareKey(file)) return true;
+        return s_ahead.IsCompleted;
+    }
+
     /// <summary>Builds the scene of a track file (the fallback track, with an error logged, when the file is unusable).</summary>
     public static TrackScene Build(string fileName)
+    {
+        PreparedTrack prepared;
+        if (s_ahead is not null && s_aheadKey == PrepareKey(fileName))
+        {
+            var ahead = s_ahead;
+            s_ahead = null;
+            s_aheadKey = null;
+            // Done by now when the flow waited for it; a direct load waits here, which is no slower.
+            prepared = ahead.GetAwaiter().GetResult();
+        }
+        else prepared = Prepare(fileName);
+        if (prepared.Problem is { } problem) Platform.Log.Log.Error(problem);
+        try
+        {
+            return Build(prepared);
+        }
+        catch (Exception ex)
+        {
+            // A track the checks let through must never leave an empty scene behind: clear what was
+            // built and race the fallback, whose pause menu leads back to the front end.
+            Platform.Log.Log.ErrorFormat("Track '{0}' could not be built ({1}: {2}). Racing the built-in fallback track instead.", fileName, ex.GetType().Name, ex.Message);
+            ClearScene();
+            return Build(Prepare(QuickRace.Apply(TrackFile.Fallback())));
+        }
+    }
+
+    /// <summary>
+    /// The scene-free part of a track file's build. Safe on any thread: it reads the file and makes
+    /// data only. An unusable file, or one whose geometry cannot be made, gives the fallback track and
+    /// the error to log (<see cref="PreparedTrack.Problem"/>).
+    /// </summary>
+    internal static PreparedTrack Prepare(string fileName)
     {
         TrackDefinition track;
         try
@@ -64,22 +147,46 @@ public static class TrackSceneBuilder
         }
         catch (TrackFormatException ex)
         {
-            Platform.Log.Log.ErrorFormat("{0}. Racing the built-in fallback track instead.", ex.Message);
-            return Build(QuickRace.Apply(TrackFile.Fallback()));
+            return Prepare(QuickRace.Apply(TrackFile.Fallback()), $"{ex.Message}. Racing the built-in fallback track instead.");
         }
         try
         {
-            return Build(QuickRace.Apply(track));
+            return Prepare(QuickRace.Apply(track));
         }
         catch (Exception ex)
         {
-            // A track the checks let through must never leave an empty scene behind: clear what was
-            // built and race the fallback, whose pause menu leads back to the front end.
-            Platform.Log.Log.ErrorFormat("Track '{0}' could not be built ({1}: {2}). Racing the built-in fallback track instead.", fileName, ex.GetType().Name, ex.Message);
-            ClearScene();
-            return Build(QuickRace.Apply(TrackFile.Fallback()));
+            return Prepare(QuickRace.Apply(TrackFile.Fallback()),
+                $"Track '{fileName}' could not be built ({ex.GetType().Name}: {ex.Message}). Racing the built-in fallback track instead.");
         }
     }
+
+    private static PreparedTrack Prepare(TrackDefinition track, string? problem = null)
+    {
+        ApplyCarCountOverride(track);
+        var layout = TrackLayout.Build(track);
+        var look = TrackLook.For(track.scenery.kind);
+        int seed = track.scenery.seed;
+        var (roadVertices, roadIndices) = TrackMeshes.RoadCollider(layout);
+        return new PreparedTrack
+        {
+            Track = track,
+            Layout = layout,
+            Look = look,
+            Problem = problem,
+            Ground = Cells(TrackMeshes.Ground(layout, look, seed), "Ground", GroundCellSize),
+            Road = Cells(TrackMeshes.Road(layout, look), "Road", CellSize),
+            Kerbs = Cells(TrackMeshes.Kerbs(layout, look), "Kerbs", CellSize),
+            Barriers = Cells(TrackMeshes.Barriers(layout, look), "Barriers", CellSize),
+            Gantry = Cells(StartGantry(layout), "Start Gantry", CellSize),
+            Scenery = Cells(SceneryMeshes.Build(layout.Scenery, seed), "Scenery", CellSize),
+            RoadVertices = roadVertices,
+            RoadIndices = roadIndices,
+            BarrierBoxes = TrackMeshes.BarrierCollider(layout),
+        };
+    }
+
+    private static List<Mesh> Cells(MeshBuilder builder, string name, float cellSize)
+        => builder.VertexCount == 0 ? new List<Mesh>() : builder.ToMeshesByCell(cellSize, name);
 
     private static void ClearScene()
     {
@@ -89,16 +196,18 @@ public static class TrackSceneBuilder
         foreach (var root in roots) EngineObject.DestroyImmediate(root);
     }
 
-    public static TrackScene Build(TrackDefinition track)
+    public static TrackScene Build(TrackDefinition track) => Build(Prepare(track));
+
+    private static TrackScene Build(PreparedTrack prepared)
     {
-        ApplyCarCountOverride(track);
-        var layout = TrackLayout.Build(track);
-        var look = TrackLook.For(track.scenery.kind);
+        var track = prepared.Track;
+        var layout = prepared.Layout;
+        var look = prepared.Look;
         ApplyEnvironment(look);
         var material = Material.Lit(Color.White, "Track");
 
         var land = new SceneObject("Track");
-        BuildLand(land.Transform, layout, look, material);
+        BuildLand(land.Transform, prepared, material);
 
         var circuit = BuildWaypoints(layout);
         var pickups = BuildPickups(layout);
@@ -217,10 +326,11 @@ public static class TrackSceneBuilder
         light.Intensity = 1f;
     }
 
-    private static void BuildLand(Transform parent, TrackLayout layout, TrackLook look, Material material)
+    private static void BuildLand(Transform parent, PreparedTrack prepared, Material material)
     {
+        var layout = prepared.Layout;
         var def = layout.Definition;
-        AddMeshes(parent, "Ground", TrackMeshes.Ground(layout, look, def.scenery.seed), material, GroundCellSize, backdrop: true);
+        AddMeshes(parent, "Ground", prepared.Ground, material, backdrop: true);
         var groundCollider = new SceneObject("Ground Collider");
         groundCollider.Transform.SetParent(parent, false);
         float e = TrackMeshes.GroundExtent(layout);
@@ -230,21 +340,20 @@ public static class TrackSceneBuilder
         ground.SetMesh(new[] { c + new Vector3(-e, 0, -e), c + new Vector3(-e, 0, e), c + new Vector3(e, 0, e), c + new Vector3(e, 0, -e) }, new[] { 0, 1, 2, 0, 2, 3 });
         TrackSurfaces.ApplyLand(ground, def.scenery.kind);
 
-        var road = AddMeshes(parent, "Road", TrackMeshes.Road(layout, look), material);
-        var (roadVertices, roadIndices) = TrackMeshes.RoadCollider(layout);
+        var road = AddMeshes(parent, "Road", prepared.Road, material);
         var roadCollider = road.AddComponent<MeshCollider>();
         roadCollider.Winding = MeshWinding.FaceUp;
-        roadCollider.SetMesh(roadVertices, roadIndices);
+        roadCollider.SetMesh(prepared.RoadVertices, prepared.RoadIndices);
 
-        AddMeshes(parent, "Kerbs", TrackMeshes.Kerbs(layout, look), material);
+        AddMeshes(parent, "Kerbs", prepared.Kerbs, material);
 
-        var barriers = AddMeshes(parent, "Barriers", TrackMeshes.Barriers(layout, look), material);
+        var barriers = AddMeshes(parent, "Barriers", prepared.Barriers, material);
         var barrierCollider = barriers.AddComponent<BoxListCollider>();
-        barrierCollider.SetBoxes(TrackMeshes.BarrierCollider(layout));
+        barrierCollider.SetBoxes(prepared.BarrierBoxes);
         barrierCollider.Friction = TrackSurfaces.BarrierFriction;
 
-        AddMeshes(parent, "Start Gantry", StartGantry(layout), material);
-        AddMeshes(parent, "Scenery", SceneryMeshes.Build(layout.Scenery, def.scenery.seed), material);
+        AddMeshes(parent, "Start Gantry", prepared.Gantry, material);
+        AddMeshes(parent, "Scenery", prepared.Scenery, material);
     }
 
     // Square cells (metres) the track's drawn geometry is cut into, so the renderer draws only the cells in
@@ -252,13 +361,11 @@ public static class TrackSceneBuilder
     private const float CellSize = 100f;
     private const float GroundCellSize = 200f;
 
-    /// <summary>Puts the builder's geometry under a new object, split into cells on the ground and over as many meshes as each needs.</summary>
-    private static SceneObject AddMeshes(Transform parent, string name, MeshBuilder builder, Material material, float cellSize = CellSize, bool backdrop = false)
+    /// <summary>Puts a piece's meshes (its cells, see <see cref="Cells"/>) under a new object.</summary>
+    private static SceneObject AddMeshes(Transform parent, string name, List<Mesh> meshes, Material material, bool backdrop = false)
     {
         var holder = new SceneObject(name);
         holder.Transform.SetParent(parent, false);
-        if (builder.VertexCount == 0) return holder;
-        var meshes = builder.ToMeshesByCell(cellSize, name);
         for (int i = 0; i < meshes.Count; i++)
         {
             var target = holder;
@@ -420,4 +527,25 @@ public static class TrackSceneBuilder
         MenuMusic.PlayRaceTune();
         return sounds;
     }
+}
+
+/// <summary>What a track's build works out before it places anything: made on any thread, used once.</summary>
+internal sealed class PreparedTrack
+{
+    public required TrackDefinition Track { get; init; }
+    public required TrackLayout Layout { get; init; }
+    public required TrackLook Look { get; init; }
+
+    /// <summary>The error to log when the track asked for could not be used and this is the fallback.</summary>
+    public string? Problem { get; init; }
+
+    public required List<Mesh> Ground { get; init; }
+    public required List<Mesh> Road { get; init; }
+    public required List<Mesh> Kerbs { get; init; }
+    public required List<Mesh> Barriers { get; init; }
+    public required List<Mesh> Gantry { get; init; }
+    public required List<Mesh> Scenery { get; init; }
+    public required Vector3[] RoadVertices { get; init; }
+    public required int[] RoadIndices { get; init; }
+    public required OrientedBox[] BarrierBoxes { get; init; }
 }

@@ -83,7 +83,27 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     public static PhysicsWorld GetOrCreate()
     {
         var engine = Engine.Require();
-        return engine.GetSystem<PhysicsWorld>() ?? engine.AddSystem(new PhysicsWorld());
+        if (engine.GetSystem<PhysicsWorld>() is { } existing) return existing;
+        var made = Interlocked.Exchange(ref s_prepared, null);
+        // A world made on another thread has that thread's scratch space: this one, which steps it, gets its own.
+        if (made is not null && !made._disposed) PhysicsReserve.WarmThread();
+        else made = new PhysicsWorld();
+        return engine.AddSystem(made);
+    }
+
+    private static PhysicsWorld? s_prepared;
+
+    /// <summary>
+    /// Makes, on the calling thread (a worker, while a loading screen shows), the world that the next
+    /// <see cref="GetOrCreate"/> installs: the library's tables and the memory set aside for play take
+    /// a few dozen milliseconds, which the frame that builds a scene then does not spend. At most one
+    /// world waits; a second call while one does is ignored.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        if (Volatile.Read(ref s_prepared) is not null) return;
+        var made = new PhysicsWorld();
+        if (Interlocked.CompareExchange(ref s_prepared, made, null) is not null) made.Dispose();
     }
 
     public override int Order => -100;

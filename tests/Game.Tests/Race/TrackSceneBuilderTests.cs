@@ -186,4 +186,52 @@ public sealed class TrackSceneBuilderTests : IDisposable
             Log.RemoveSink(sink);
         }
     }
+
+    [Fact]
+    public void A_track_worked_out_ahead_is_the_track_built_and_one_worked_out_under_other_settings_is_not_used()
+    {
+        _host.LoadScenes(BuildList.Scenes, 0);
+        try
+        {
+            // Worked out on a worker thread, then built: the same track as a build from scratch.
+            TrackSceneBuilder.PrepareAhead(2);
+            Assert.True(SpinUntil(() => TrackSceneBuilder.IsPrepared(2)));
+            SceneManager.LoadSceneNow(2);
+            var ahead = TrackSceneBuilder.Current!;
+            Assert.Equal(BuildList.Scenes[2].Name, ahead.Definition.name);
+            int cars = ahead.Cars.Length;
+            int meshes = EngineObject.FindObjectsByType<MeshRenderer>().Length;
+
+            // Worked out for a full grid, then the grid is cut before the build: the build follows the
+            // settings it runs under, not the stale work.
+            TrackSceneBuilder.PrepareAhead(2);
+            Assert.True(SpinUntil(() => TrackSceneBuilder.IsPrepared(2)));
+            QuickRace.Cars = 1;
+            SceneManager.LoadSceneNow(2);
+            Assert.Single(TrackSceneBuilder.Current!.Cars);
+            QuickRace.Cars = null;
+            SceneManager.LoadSceneNow(2);
+            Assert.Equal(cars, TrackSceneBuilder.Current!.Cars.Length);
+            Assert.Equal(meshes, EngineObject.FindObjectsByType<MeshRenderer>().Length);
+
+            // Scenes this builder did not make are never worked out ahead, and never held back.
+            TrackSceneBuilder.PrepareAhead(0);
+            Assert.True(TrackSceneBuilder.IsPrepared(0));
+        }
+        finally
+        {
+            QuickRace.Cars = null;
+        }
+    }
+
+    private static bool SpinUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 20) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
 }

@@ -280,8 +280,9 @@ public static class InGameUiBuilder
         back.OnClick.AddAuthored(manager.BackToLevels);
         parts.Buttons["Back Button"] = back;
 
-        // The flow shows the ready screen when the scene starts: its panel slides in from below.
-        RaceScreenAnimations.SlidePanel(ready, rect, startsShown: false);
+        // The flow shows the ready screen when the scene starts: its panel slides in from below, briskly,
+        // as it is the last step between the player's choice of track and the race.
+        RaceScreenAnimations.SlidePanel(ready, rect, startsShown: false, inSeconds: ReadySlideSeconds);
         ScreenInput.FollowTransitions(ready, startsShown: false);
     }
 
@@ -491,6 +492,9 @@ public static class InGameUiBuilder
         return button;
     }
 
+    /// <summary>How long the ready screen's panel takes to slide in.</summary>
+    public const float ReadySlideSeconds = 0.25f;
+
     private static void BuildCover(TransitionScreen cover)
     {
         var fill = UiKit.Panel("Fill", cover.Transform, new Color(0.03f, 0.04f, 0.07f, 1f), rounded: false);
@@ -498,7 +502,7 @@ public static class InGameUiBuilder
         fill.RaycastTarget = true;
         var name = UiKit.Label("Title", cover.Transform, Platform.App.Application.ProductName.ToUpperInvariant(), 34, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.25f));
         UiKit.Place(name.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 60));
-        RaceScreenAnimations.Fade(cover, 0.3f);
+        RaceScreenAnimations.Fade(cover, 0.2f);
     }
 
     private static void BuildLoading(LoadingScreen loading)

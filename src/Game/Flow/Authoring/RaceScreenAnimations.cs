@@ -47,11 +47,11 @@ internal static class RaceScreenAnimations
     /// A pair of anchor tweens on <paramref name="panel"/>: in from below to the centre, out upwards.
     /// The panel starts below the screen unless <paramref name="startsShown"/>.
     /// </summary>
-    public static void SlidePanel(BaseScreen screen, RectTransform panel, bool startsShown)
+    public static void SlidePanel(BaseScreen screen, RectTransform panel, bool startsShown, float inSeconds = 0.45f)
     {
         var centre = new Vector2(0.5f, 0.5f);
         panel.AnchorMin = panel.AnchorMax = startsShown ? centre : new Vector2(0.5f, -0.75f);
-        screen.InTween = Tween(screen, panel, "In Tween", centre, Ease.OutBack, 0.45f);
+        screen.InTween = Tween(screen, panel, "In Tween", centre, Ease.OutBack, inSeconds);
         screen.OutTween = Tween(screen, panel, "Out Tween", new Vector2(0.5f, 1.75f), Ease.InCubic, 0.35f);
     }
 

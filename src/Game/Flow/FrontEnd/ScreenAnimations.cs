@@ -15,8 +15,9 @@ public static class ScreenAnimations
     public const string ContentName = "Content";
     public const float EnterSeconds = 0.35f;
     public const float ExitSeconds = 0.25f;
-    public const float CoverInSeconds = 0.25f;
-    public const float CoverOutSeconds = 0.3f;
+    // The cover only hides a swap: long enough to read as a fade, short enough not to keep anyone waiting.
+    public const float CoverInSeconds = 0.2f;
+    public const float CoverOutSeconds = 0.2f;
     public const float SlideDistance = 60f;
 
     private static AnimatorController? s_menu;
