@@ -19,7 +19,6 @@ public class SoundWindowTests
     // Nothing of the engine reaches above 5 kHz; the tunes' hats and snares do.
     private const double MusicBandHz = 5000;
 
-    private static readonly Regex s_autopilotLine = new(@"^(\d+\.\d+) INFO  The autopilot started the race", RegexOptions.Multiline);
 
     [Fact]
     public void The_front_end_plays_the_menu_tune_without_clipping()
@@ -135,20 +134,20 @@ public class SoundWindowTests
         var clock = Stopwatch.StartNew();
         using var rec = server.Record(Path.Combine(dir, "race.wav"));
         double recordingStarted = clock.Elapsed.TotalSeconds;
-        double gameStarted = clock.Elapsed.TotalSeconds;
         using var game = GameProcess.Start(dir, server.ClientEnvironment, "--scene", "1", "--autopilot");
         Assert.True(game.WaitForLog("The autopilot started the race", 30), game.Output);
-        var log = game.ReadLog();
-        Assert.DoesNotContain("No audio device", log);
-        // The countdown's sound starts a second after the autopilot's start; the go beep three seconds later.
-        double logAt = double.Parse(s_autopilotLine.Match(log).Groups[1].Value, CultureInfo.InvariantCulture);
-        double goEstimate = gameStarted - recordingStarted + logAt + 4.0;
+        Assert.DoesNotContain("No audio device", game.ReadLog());
+        // Timed from the race itself, not from the log's clock: the game's start-up (longer on a busy
+        // machine) lies between the recorder's clock and the log's.
+        game.WaitForProbe(s => s.Race.On && !s.Race.Countdown, "the race under way after GO", 30);
+        var underWay = clock.Elapsed.TotalSeconds;
         if (musicButtonAfterGo > 0)
         {
-            SleepUntil(clock, goEstimate + musicButtonAfterGo);
+            SleepUntil(clock, underWay + musicButtonAfterGo);
             game.Press("m", 150);
         }
-        SleepUntil(clock, goEstimate + 6.5);
+        SleepUntil(clock, underWay + 6.5);
+        double goEstimate = underWay - recordingStarted;
         var wav = rec.Stop();
         game.Quit();
         var go = wav.ToneBursts(GoBeepHz, 0.05);
