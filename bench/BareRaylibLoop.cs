@@ -123,6 +123,8 @@ public static unsafe class BareRaylibLoop
         material.Shader = surface;
         var font = LoadSdfFont();
         var target = RL.LoadRenderTexture(replay.Width, replay.Height);
+        // The game smooths the world's edges with an image pass unless multisampling is on.
+        var edges = cmd.Has("msaa") || !RaylibWorld.EdgeSmoothing ? null : new EdgeFilter();
 
         int locUnlit = RL.GetShaderLocation(surface, "unlit");
         int locAlphaFog = RL.GetShaderLocation(surface, "alphaFog");
@@ -245,6 +247,7 @@ public static unsafe class BareRaylibLoop
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
+            edges?.Apply(width, height);
 
             // The interface: rectangles and texts as the game drew them (interface space is y up).
             Rlgl.DisableDepthTest();
@@ -271,6 +274,7 @@ public static unsafe class BareRaylibLoop
 
         FrameRecord.WriteTimes(outPath, ms, global::FrameRecorder.PeakWorkingSet());
         RL.UnloadRenderTexture(target);
+        edges?.Dispose();
         RL.CloseWindow();
         return 0;
     }

@@ -161,11 +161,10 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         camera.GetActivePostProcesses(_effects);
         // With multisampling the edges are smooth already; the filter would only soften the picture.
         bool smooth = _edges is not null && RaylibWorld.EdgeSmoothing && !_multisampled;
-        int stages = _effects.Count + (smooth ? 1 : 0);
-        bool post = stages > 0;
+        bool post = _effects.Count > 0;
         if (post)
         {
-            EnsureTargets(width, height, stages > 1);
+            EnsureTargets(width, height, _effects.Count > 1);
             RL.BeginTextureMode(_targetA!.Target);
         }
 
@@ -174,8 +173,10 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         if (post)
         {
             RL.EndTextureMode();
-            RunEffects(smooth);
+            RunEffects();
         }
+        // Over the camera's own effects, before the interface (which stays sharp).
+        if (smooth) _edges!.Apply(width, height);
         _effects.Clear();
 
         if (_frame % SweepInterval == 0) SweepUnused(reg);
@@ -409,12 +410,12 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         }
     }
 
-    private void RunEffects(bool smooth)
+    private void RunEffects()
     {
         var source = _imageA!;
         for (int i = 0; i < _effects.Count; i++)
         {
-            bool last = i == _effects.Count - 1 && !smooth;
+            bool last = i == _effects.Count - 1;
             var destination = last ? _screen : (ReferenceEquals(source, _imageA) ? _imageB! : _imageA!);
             try
             {
@@ -427,8 +428,6 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             }
             source = destination;
         }
-        // The edge filter goes last, over the camera's own effects, and straight to the screen.
-        if (smooth && source.Handle is GpuRenderTarget finished) _edges!.Apply(finished.Target.Texture);
     }
 
     public void Blit(RenderImage source, RenderImage destination, Rendering.Material? material)

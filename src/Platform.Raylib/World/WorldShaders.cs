@@ -144,40 +144,40 @@ internal static class WorldShaders
         }
         """;
 
-    // Edge smoothing over the finished world picture (fast approximate anti-aliasing): where the luma of a
-    // pixel's diagonal neighbours differs enough, blend along the edge's direction. Flat areas, most of a
-    // low-poly picture, leave after five reads.
+    // Edge smoothing over the finished world picture (fast approximate anti-aliasing, green taken as luma),
+    // read from a copy of the screen. Texture reads are what a software rasteriser pays most for, so the
+    // test for an edge takes two gathers (the 2 x 2 blocks below-left and above-right of the pixel: the
+    // pixel, its four neighbours and two corners); a pixel without enough contrast is discarded, which
+    // leaves it as it is and lets the rasteriser skip the rest for blocks of flat pixels. On an edge, four
+    // filtered reads along the edge's direction blend it.
     public const string EdgeFilterFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        #extension GL_ARB_texture_gather : require
+        #extension GL_ARB_gpu_shader5 : require
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
-        const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 rgbM = texture(texture0, uv).rgb;
-            float lumaNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, toLuma);
-            float lumaNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, toLuma);
-            float lumaSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, toLuma);
-            float lumaSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, toLuma);
-            float lumaM = dot(rgbM, toLuma);
-            float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
-            float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
-            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
-            {
-                finalColor = vec4(rgbM, 1.0);
-                return;
-            }
-            vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
-            float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * (0.25 / 8.0), 1.0 / 128.0);
+            vec2 uv = gl_FragCoord.xy * texel;
+            // Gathered texels come as (i0,j1), (i1,j1), (i1,j0), (i0,j0) of the 2 x 2 block around the point.
+            vec4 lowLeft = textureGather(texture0, uv - 0.5 * texel, 1);
+            vec4 upRight = textureGather(texture0, uv + 0.5 * texel, 1);
+            float lumaM = lowLeft.y, lumaW = lowLeft.x, lumaS = lowLeft.z, lumaSW = lowLeft.w;
+            float lumaN = upRight.x, lumaNE = upRight.y, lumaE = upRight.z;
+            float lumaMin = min(lumaM, min(min(lumaN, lumaS), min(lumaE, lumaW)));
+            float lumaMax = max(lumaM, max(max(lumaN, lumaS), max(lumaE, lumaW)));
+            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125)) discard;
+            // The edge runs across the luma gradient.
+            float gx = 2.0 * (lumaE - lumaW) + (lumaNE - lumaN) + (lumaS - lumaSW);
+            float gy = 2.0 * (lumaN - lumaS) + (lumaNE - lumaE) + (lumaW - lumaSW);
+            vec2 dir = vec2(gy, -gx);
+            float reduce = max((lumaN + lumaS + lumaE + lumaW) * (0.25 / 8.0), 1.0 / 128.0);
             float rcpDirMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpDirMin, vec2(-8.0), vec2(8.0)) * texel;
             vec3 rgbA = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 rgbB = rgbA * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lumaB = dot(rgbB, toLuma);
+            float lumaB = rgbB.g;
             finalColor = vec4((lumaB < lumaMin || lumaB > lumaMax) ? rgbA : rgbB, 1.0);
         }
         """;
