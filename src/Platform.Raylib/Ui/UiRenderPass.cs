@@ -181,6 +181,13 @@ void main()
     /// <summary>Coverage atlases made in one frame at the most; text of further new sizes takes the distance field that frame.</summary>
     public const int MaxBitmapBuildsPerFrame = 4;
 
+    /// <summary>
+    /// Frames in a row a new size must be asked for before its coverage atlas is made: text growing or
+    /// shrinking in an animation passes through sizes for a frame or two each, and making (and keeping)
+    /// an atlas for each of those would cost more than the distance field it saves.
+    /// </summary>
+    public const int BitmapSettleFrames = 20;
+
     private void DrawText(TextGraphic text, in Matrix4x4 m, PColor tint, float alpha)
     {
         var layout = text.GetLayout();
@@ -299,15 +306,34 @@ void main()
     };
 
     private readonly Dictionary<(FontFace face, int size), UiFontAtlas> _bitmaps = new();
+    // Sizes asked for without an atlas yet: the first and the last frame of their current run of frames.
+    private readonly Dictionary<(FontFace face, int size), (int first, int last)> _asked = new();
     private int _frame, _builtThisFrame;
 
-    /// <summary>The coverage atlas of a face at a pixel size, made when first asked for; null when too many were made this frame or are kept.</summary>
+    /// <summary>
+    /// The coverage atlas of a face at a pixel size, made once the size has been asked for over
+    /// <see cref="BitmapSettleFrames"/> frames in a row; null until then, or when too many were made this
+    /// frame or are kept.
+    /// </summary>
     private UiFontAtlas? BitmapAtlasFor(FontFace face, int size)
     {
         if (_bitmaps.TryGetValue((face, size), out var a)) return a;
+        if (_asked.TryGetValue((face, size), out var run) && run.last >= _frame - 1)
+        {
+            _asked[(face, size)] = (run.first, _frame);
+            if (_frame - run.first < BitmapSettleFrames) return null;
+        }
+        else
+        {
+            // Passing sizes of animations gather here; forgetting them all now and then keeps the table small.
+            if (_asked.Count >= 256) _asked.Clear();
+            _asked[(face, size)] = (_frame, _frame);
+            return null;
+        }
         if (_builtThisFrame >= MaxBitmapBuildsPerFrame) return null;
         if (_bitmaps.Count >= MaxBitmapAtlases && !RetireOldestBitmap()) return null;
         _builtThisFrame++;
+        _asked.Remove((face, size));
         a = new UiFontAtlas(face, size, bitmap: true);
         _bitmaps[(face, size)] = a;
         return a;
