@@ -124,7 +124,7 @@ public static unsafe class BareRaylibLoop
         var font = LoadSdfFont();
         var target = RL.LoadRenderTexture(replay.Width, replay.Height);
         // The game smooths the world's edges with an image pass unless multisampling is on.
-        var edges = cmd.Has("msaa") || !RaylibWorld.EdgeSmoothing ? null : new EdgeFilter();
+        var edges = cmd.Has("msaa") || !RaylibWorld.EdgeSmoothingInEffect ? null : new EdgeFilter();
 
         int locUnlit = RL.GetShaderLocation(surface, "unlit");
         int locAlphaFog = RL.GetShaderLocation(surface, "alphaFog");

@@ -60,7 +60,7 @@ public sealed class SkyAndEdgeTests
     }
 
     [Fact]
-    public void Sky_matches_the_per_pixel_gradient_and_edges_are_smoothed_only_when_asked()
+    public void Sky_matches_the_per_pixel_gradient_and_edges_are_smoothed_when_asked()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = Directory.CreateTempSubdirectory("sky-edge-").FullName;
@@ -127,10 +127,16 @@ public sealed class SkyAndEdgeTests
             Assert.True(blended > 100, $"{blended} grey pixels with the filter");
             // Away from the edges the picture is untouched.
             Assert.True(smooth.GetPixel(160, 120).R > 0.99f && smooth.GetPixel(5, 5).R < 0.01f);
+            // Left to itself, the pass smooths on a graphics card and not on a software rasteriser.
+            RaylibWorld.EdgeSmoothing = null;
+            host.Engine.RunFrame();
+            int byDefault = GreyPixels(Capture(host, dir, "default.png"));
+            if (SubmitFlusher.Active) Assert.True(byDefault < 10, $"{byDefault} grey pixels by default on a software rasteriser");
+            else Assert.True(byDefault > 100, $"{byDefault} grey pixels by default on a graphics card");
         }
         finally
         {
-            RaylibWorld.EdgeSmoothing = true;
+            RaylibWorld.EdgeSmoothing = null;
         }
         Directory.Delete(dir, true);
     }

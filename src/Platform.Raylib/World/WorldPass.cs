@@ -160,7 +160,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
 
         camera.GetActivePostProcesses(_effects);
         // With multisampling the edges are smooth already; the filter would only soften the picture.
-        bool smooth = _edges is not null && RaylibWorld.EdgeSmoothing && !_multisampled;
+        bool smooth = _edges is not null && RaylibWorld.EdgeSmoothingInEffect && !_multisampled;
         bool post = _effects.Count > 0;
         if (post)
         {
