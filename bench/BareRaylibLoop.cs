@@ -114,7 +114,7 @@ public static unsafe class BareRaylibLoop
         var shadow = GpuMesh.Upload(shadowDisc);
 
         var surface = RL.LoadShaderFromMemory(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
-        var sky = RL.LoadShaderFromMemory(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
+        var sky = new SkyPainter();
         var sdfSource = (string)typeof(UiRenderPass).GetField("SdfShader", BindingFlags.NonPublic | BindingFlags.Static)!.GetRawConstantValue()!;
         var sdf = RL.LoadShaderFromMemory(null, sdfSource);
         var overlaySource = Platform.Rendering.Shader.Find(Platform.Rendering.Shader.WhiteOverlayName)?.FragmentSource;
@@ -123,6 +123,8 @@ public static unsafe class BareRaylibLoop
         material.Shader = surface;
         var font = LoadSdfFont();
         var target = RL.LoadRenderTexture(replay.Width, replay.Height);
+        // The game smooths the world's edges with an image pass unless multisampling is on.
+        var edges = cmd.Has("msaa") || !RaylibWorld.EdgeSmoothingInEffect ? null : new EdgeFilter();
 
         int locUnlit = RL.GetShaderLocation(surface, "unlit");
         int locAlphaFog = RL.GetShaderLocation(surface, "alphaFog");
@@ -134,9 +136,6 @@ public static unsafe class BareRaylibLoop
         RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogColor"), V3(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogParams"), new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, RenderSettings.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
         int locViewPos = RL.GetShaderLocation(surface, "viewPos");
-        int[] skyLoc = new int[10];
-        string[] skyNames = { "resolution", "camRight", "camUp", "camForward", "tanHalf", "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor" };
-        for (int i = 0; i < skyNames.Length; i++) skyLoc[i] = RL.GetShaderLocation(sky, skyNames[i]);
         int locOverlayAlpha = overlaySource is null ? -1 : RL.GetShaderLocation(overlay, "_AlphaValue");
 
         var order = new List<(float d, int i)>();
@@ -169,18 +168,6 @@ public static unsafe class BareRaylibLoop
             RL.ClearBackground(Rl(RenderSettings.SkyHorizonColor));
             if (post) RL.BeginTextureMode(target);
             RL.ClearBackground(Rl(RenderSettings.SkyHorizonColor));
-
-            float tanY = MathF.Tan(fov * MathF.PI / 360f);
-            RL.SetShaderValue(sky, skyLoc[0], new Vector2(width, height), ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(sky, skyLoc[1], Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[2], Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[3], Vector3.Transform(Vector3.UnitZ, camRot), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[4], new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(sky, skyLoc[5], V3(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[6], V3(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[7], V3(RenderSettings.SkyGroundColor), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[8], -lightDir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(sky, skyLoc[9], lightColor, ShaderUniformDataType.Vec3);
 
             RL.SetShaderValue(surface, locViewPos, camPos, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(surface, locAlphaFog, 0f, ShaderUniformDataType.Float);
@@ -221,21 +208,7 @@ public static unsafe class BareRaylibLoop
             foreach (var (_, i) in backdrop) DrawItem(ref material, surface, locUnlit, ref unlit, items[i], worldMatrix[i], flusher);
             opaque.Clear();
             backdrop.Clear();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthMask();
-            RL.BeginShaderMode(sky);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.Vertex3f(-1f, -1f, 0f);
-            Rlgl.Vertex3f(1f, -1f, 0f);
-            Rlgl.Vertex3f(1f, 1f, 0f);
-            Rlgl.Vertex3f(-1f, 1f, 0f);
-            Rlgl.End();
-            RL.EndShaderMode();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
+            sky.Draw(camRot, fov, aspect, V3(RenderSettings.SkyTopColor), V3(RenderSettings.SkyHorizonColor), V3(RenderSettings.SkyGroundColor), -lightDir, lightColor);
             // Blob shadows under the cars.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
@@ -274,6 +247,7 @@ public static unsafe class BareRaylibLoop
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
+            edges?.Apply(width, height);
 
             // The interface: rectangles and texts as the game drew them (interface space is y up).
             Rlgl.DisableDepthTest();
@@ -300,6 +274,7 @@ public static unsafe class BareRaylibLoop
 
         FrameRecord.WriteTimes(outPath, ms, global::FrameRecorder.PeakWorkingSet());
         RL.UnloadRenderTexture(target);
+        edges?.Dispose();
         RL.CloseWindow();
         return 0;
     }

@@ -5,8 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Raylib.Ui;
 
 /// <summary>
-/// A signed-distance-field atlas of one font face, rasterised once at a base size and drawn crisp at any
-/// size with the distance shader. Glyph placement comes from the face's own metrics, as in layout.
+/// An atlas of one font face's glyphs. The signed-distance-field kind is rasterised once at a base size and
+/// drawn crisp at any size with the distance shader; the bitmap kind holds the glyphs' coverage at one
+/// pixel size, drawn pixel for pixel with the plain shader (a fraction of the distance shader's work, and
+/// the rasteriser's own hinting-free coverage at that size). Glyph placement comes from the face's own
+/// metrics, as in layout.
 /// Rasterising the distance fields takes a good half second of CPU for a face, so it runs on worker
 /// threads (the glyphs split between them), started as early as <see cref="Prepare"/> is called; only the
 /// texture upload is left to the window's thread, on the first frame that asks after the work is done.
@@ -31,7 +34,17 @@ internal sealed class UiFontAtlas : IDisposable
         public int Count;
     }
 
-    private static readonly Dictionary<FontFace, Task<Baked?>> s_baking = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Which atlas a bake makes: the face (by reference), its pixel size and its kind.</summary>
+    private readonly record struct BakeKey(FontFace Face, int PixelSize, bool Bitmap)
+    {
+        public bool Equals(BakeKey other) => ReferenceEquals(Face, other.Face) && PixelSize == other.PixelSize && Bitmap == other.Bitmap;
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Face), PixelSize, Bitmap);
+    }
+
+    /// <summary>Glyphs the atlases hold besides printable ASCII and the Latin supplements that the face has.</summary>
+    private static readonly int[] s_extras = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 };
+
+    private static readonly Dictionary<BakeKey, Task<Baked?>> s_baking = new();
 
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private readonly Glyph[] _ascii = new Glyph[128];
@@ -66,34 +79,47 @@ internal sealed class UiFontAtlas : IDisposable
     /// <summary>Still being rasterised: its text is not drawn yet.</summary>
     public bool Pending => !Loaded && !_failed;
 
-    public UiFontAtlas(FontFace face)
+    /// <summary>Whether this is a coverage atlas at <see cref="PixelSize"/> (else a distance field).</summary>
+    public bool IsBitmap { get; }
+
+    /// <summary>Pixels from the face's ascender to its descender in the atlas.</summary>
+    public int PixelSize { get; }
+
+    /// <summary>Frame this atlas was last drawn from (kept by the pass, to retire bitmap sizes no longer shown).</summary>
+    public int LastUsedFrame { get; set; }
+
+    public UiFontAtlas(FontFace face) : this(face, BaseSize, false) { }
+
+    public UiFontAtlas(FontFace face, int pixelSize, bool bitmap)
     {
         Face = face;
+        IsBitmap = bitmap;
+        PixelSize = pixelSize;
         float height = face.Ascender - face.Descender;
-        PixelsPerUnit = height > 0 ? BaseSize / height : 0;
+        PixelsPerUnit = height > 0 ? pixelSize / height : 0;
         AscentPixels = (int)(face.Ascender * PixelsPerUnit);
         if (face.Data.Length == 0)
         {
             _failed = true;
             return;
         }
-        _bake = StartBake(face);
+        _bake = StartBake(new BakeKey(face, pixelSize, bitmap));
     }
 
     /// <summary>
-    /// Starts rasterising <paramref name="face"/>'s atlas on worker threads unless that has begun already.
-    /// Needs no window: call it before the window opens so that the work overlaps the start-up.
+    /// Starts rasterising <paramref name="face"/>'s distance-field atlas on worker threads unless that has
+    /// begun already. Needs no window: call it before the window opens so that the work overlaps the start-up.
     /// </summary>
-    public static void Prepare(FontFace face) => StartBake(face);
+    public static void Prepare(FontFace face) => StartBake(new BakeKey(face, BaseSize, false));
 
-    private static Task<Baked?> StartBake(FontFace face)
+    private static Task<Baked?> StartBake(BakeKey key)
     {
         lock (s_baking)
         {
-            if (!s_baking.TryGetValue(face, out var task))
+            if (!s_baking.TryGetValue(key, out var task))
             {
-                task = face.Data.Length == 0 ? Task.FromResult<Baked?>(null) : Task.Run(() => Bake(face));
-                s_baking[face] = task;
+                task = key.Face.Data.Length == 0 ? Task.FromResult<Baked?>(null) : Task.Run(() => Bake(key));
+                s_baking[key] = task;
             }
             return task;
         }
@@ -104,16 +130,19 @@ internal sealed class UiFontAtlas : IDisposable
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 384; c++) if (face.HasGlyph(c)) codepoints.Add(c);
-        foreach (int c in stackalloc int[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 })
+        foreach (int c in s_extras)
             if (face.HasGlyph(c)) codepoints.Add(c);
         return codepoints.ToArray();
     }
 
-    private static unsafe Baked? Bake(FontFace face)
+    private static unsafe Baked? Bake(BakeKey key)
     {
+        var face = key.Face;
+        int pixelSize = key.PixelSize;
+        var type = key.Bitmap ? FontType.Default : FontType.Sdf;
         var cps = Codepoints(face);
         // The distance fields are the cost and each glyph's is independent: a few threads share them.
-        int parts = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        int parts = key.Bitmap ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         var chunks = new nint[parts];
         var counts = new int[parts];
         int per = (cps.Length + parts - 1) / parts;
@@ -124,7 +153,7 @@ internal sealed class UiFontAtlas : IDisposable
             if (n == 0) return;
             fixed (byte* data = face.Data)
             fixed (int* cp = &cps[from])
-                chunks[k] = (nint)RL.LoadFontData(data, face.Data.Length, BaseSize, cp, n, FontType.Sdf);
+                chunks[k] = (nint)RL.LoadFontData(data, face.Data.Length, pixelSize, cp, n, type);
         });
         bool ok = true;
         for (int k = 0; k < parts; k++) if (counts[k] > 0 && chunks[k] == 0) ok = false;
@@ -144,7 +173,9 @@ internal sealed class UiFontAtlas : IDisposable
             RL.MemFree((void*)chunks[k]);
         }
         Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(all, &recs, cps.Length, BaseSize, 0, 1);
+        // A bitmap atlas is sampled between texels when a glyph lands off the pixel grid: a texel of
+        // space around each glyph keeps its neighbours from bleeding in.
+        var atlas = RL.GenImageFontAtlas(all, &recs, cps.Length, pixelSize, key.Bitmap ? 1 : 0, 1);
         return new Baked { Glyphs = all, Recs = recs, Atlas = atlas, Count = cps.Length };
     }
 
@@ -169,7 +200,7 @@ internal sealed class UiFontAtlas : IDisposable
             if ((uint)code < 128) { _ascii[code] = g; _hasAscii[code] = true; }
         }
         // The CPU copy is no longer needed; a later atlas of the same face (a new window) bakes again.
-        lock (s_baking) s_baking.Remove(Face);
+        lock (s_baking) s_baking.Remove(new BakeKey(Face, PixelSize, IsBitmap));
         RL.UnloadImage(baked.Atlas);
         RL.UnloadFontData(baked.Glyphs, baked.Count);
         RL.MemFree(baked.Recs);
@@ -190,6 +221,8 @@ internal sealed class UiFontAtlas : IDisposable
 
     public void Dispose()
     {
+        // An atlas retired before its upload leaves its finished bake in the table: the next atlas of the
+        // same face and size takes it over instead of rasterising again.
         if (_loaded && (bool)RL.IsWindowReady()) RL.UnloadTexture(_texture);
         _loaded = false;
     }

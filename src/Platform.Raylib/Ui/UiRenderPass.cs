@@ -88,6 +88,8 @@ void main()
         var ui = UiSystem.Existing;
         if (ui is null) return;
         _screenHeight = App.Screen.Height;
+        _frame++;
+        _builtThisFrame = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -177,6 +179,22 @@ void main()
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Glyphs up to this many pixels from ascender to descender come from coverage atlases at their own size.</summary>
+    public const int MaxBitmapPixels = 48;
+
+    /// <summary>Coverage atlases kept at once (sizes of text that grows or shrinks in an animation come and go).</summary>
+    public const int MaxBitmapAtlases = 24;
+
+    /// <summary>Coverage atlases made in one frame at the most; text of further new sizes takes the distance field that frame.</summary>
+    public const int MaxBitmapBuildsPerFrame = 4;
+
+    /// <summary>
+    /// Frames in a row a new size must be asked for before its coverage atlas is made: text growing or
+    /// shrinking in an animation passes through sizes for a frame or two each, and making (and keeping)
+    /// an atlas for each of those would cost more than the distance field it saves.
+    /// </summary>
+    public const int BitmapSettleFrames = 20;
+
     private void DrawText(TextGraphic text, in Matrix4x4 m, PColor tint, float alpha)
     {
         var layout = text.GetLayout();
@@ -185,22 +203,37 @@ void main()
         EnsureShader();
         var baseColor = text.Color;
         Font font = FontOf(text);
-        BeginText();
+        // Pixels per local unit when the text is neither turned nor stretched: then its glyphs can come
+        // pixel for pixel from an atlas at their screen size.
+        float scale = m.M22;
+        bool upright = m.M11 > 0f && scale > 0f && MathF.Abs(m.M12) < 1e-4f * m.M11 && MathF.Abs(m.M21) < 1e-4f * scale
+                       && MathF.Abs(m.M11 - scale) < 1e-3f * scale;
         uint boundTexture = uint.MaxValue;
         for (int i = 0; i < glyphs.Count; i++)
         {
             var gl = glyphs[i];
             var face = font.Face(gl.Bold);
-            var atlas = AtlasFor(face);
+            UiFontAtlas? atlas = null;
+            if (upright && !gl.Italic)
+            {
+                float pixels = gl.Size / face.UnitsPerEm * (face.Ascender - face.Descender) * scale;
+                int size = (int)MathF.Round(pixels);
+                if (size >= 1 && size <= MaxBitmapPixels) atlas = BitmapAtlasFor(face, size);
+                // A size still being rasterised is drawn from the distance field meanwhile.
+                if (atlas is not null && !atlas.Loaded) atlas = null;
+            }
+            atlas ??= AtlasFor(face);
             if (!atlas.Loaded)
             {
                 if (atlas.Pending) _pendingThisFrame = true;
                 continue;
             }
             if (!atlas.TryGet(gl.Codepoint, out var info)) continue;
+            atlas.LastUsedFrame = _frame;
             if (atlas.TextureId != boundTexture)
             {
                 if (boundTexture != uint.MaxValue) Rlgl.End();
+                BeginText(atlas.IsBitmap ? TextMode.Bitmap : TextMode.Sdf);
                 Rlgl.SetTexture(atlas.TextureId);
                 boundTexture = atlas.TextureId;
                 Rlgl.Begin(RlQuads);
@@ -210,17 +243,32 @@ void main()
             float k = gl.Size / face.UnitsPerEm / atlas.PixelsPerUnit;
             float left = gl.Position.X + info.OffsetX * k;
             float top = gl.Position.Y + (atlas.AscentPixels - info.OffsetY) * k;
-            float w = info.Source.Width * k, h = info.Source.Height * k;
-            float bottom = top - h;
-            float slantTop = gl.Italic ? (top - gl.Position.Y) * ItalicSlant : 0;
-            float slantBottom = gl.Italic ? (bottom - gl.Position.Y) * ItalicSlant : 0;
             var c = gl.OwnColor ? gl.Color with { A = gl.Color.A * baseColor.A } : baseColor;
             Rlgl.Color4ub(B(c.R * tint.R), B(c.G * tint.G), B(c.B * tint.B), B(c.A * alpha));
             float u0 = info.Source.X / atlas.TextureWidth, u1 = (info.Source.X + info.Source.Width) / atlas.TextureWidth;
             float v0 = info.Source.Y / atlas.TextureHeight, v1 = (info.Source.Y + info.Source.Height) / atlas.TextureHeight;
+            var corner = Vector3.Transform(new Vector3(left, top, 0), m);
+            if (atlas.IsBitmap)
+            {
+                // Texel for pixel on the pixel grid: the coverage is shown exactly as rasterised.
+                float x0 = MathF.Round(corner.X), y0 = MathF.Round(_screenHeight - corner.Y);
+                float x1 = x0 + info.Source.Width, y1 = y0 + info.Source.Height;
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex2f(x1, y0);
+                continue;
+            }
+            float w = info.Source.Width * k, h = info.Source.Height * k;
+            float bottom = top - h;
+            float slantTop = gl.Italic ? (top - gl.Position.Y) * ItalicSlant : 0;
+            float slantBottom = gl.Italic ? (bottom - gl.Position.Y) * ItalicSlant : 0;
             // Snap the glyph's left edge to a whole pixel so vertical stems of small text stay sharp. Not its
             // top: rounding that moves small gaps (the dot of an "i") across a pixel row and closes them.
-            var corner = Vector3.Transform(new Vector3(left, top, 0), m);
             var snap = new Vector2(MathF.Round(corner.X) - corner.X, 0f);
             Vertex(m, left + slantTop, top, u0, v0, snap);
             Vertex(m, left + slantBottom, bottom, u0, v1, snap);
@@ -231,25 +279,22 @@ void main()
         Rlgl.SetTexture(0);
     }
 
-    // Texts one after another share one switch to the distance-field shader: switching (and the batch
-    // flush it takes) for every text was the pass's main cost with a race display of dozens of texts.
-    private bool _textMode;
+    private enum TextMode { None, Sdf, Bitmap }
 
-    private void BeginText()
+    // Texts one after another share one switch of shader: switching (and the batch flush it takes) for
+    // every text was the pass's main cost with a race display of dozens of texts.
+    private TextMode _textMode;
+
+    private void BeginText(TextMode mode)
     {
-        if (_textMode) return;
+        if (_textMode == mode) return;
         Rlgl.DrawRenderBatchActive();
-        if (_shaderLoaded) RL.BeginShaderMode(_sdf);
-        _textMode = true;
+        if (_textMode == TextMode.Sdf && _shaderLoaded) RL.EndShaderMode();
+        if (mode == TextMode.Sdf && _shaderLoaded) RL.BeginShaderMode(_sdf);
+        _textMode = mode;
     }
 
-    private void EndText()
-    {
-        if (!_textMode) return;
-        Rlgl.DrawRenderBatchActive();
-        if (_shaderLoaded) RL.EndShaderMode();
-        _textMode = false;
-    }
+    private void EndText() => BeginText(TextMode.None);
 
     private void MeshVertex(in UIVertex v, in Matrix4x4 m, PColor tint, float alpha)
     {
@@ -273,6 +318,57 @@ void main()
         Platform.UI.Pro.ProText p => p.Font,
         _ => Font.Default,
     };
+
+    private readonly Dictionary<(FontFace face, int size), UiFontAtlas> _bitmaps = new();
+    // Sizes asked for without an atlas yet: the first and the last frame of their current run of frames.
+    private readonly Dictionary<(FontFace face, int size), (int first, int last)> _asked = new();
+    private int _frame, _builtThisFrame;
+
+    /// <summary>
+    /// The coverage atlas of a face at a pixel size, made once the size has been asked for over
+    /// <see cref="BitmapSettleFrames"/> frames in a row; null until then, or when too many were made this
+    /// frame or are kept.
+    /// </summary>
+    private UiFontAtlas? BitmapAtlasFor(FontFace face, int size)
+    {
+        if (_bitmaps.TryGetValue((face, size), out var a)) return a;
+        if (_asked.TryGetValue((face, size), out var run) && run.last >= _frame - 1)
+        {
+            _asked[(face, size)] = (run.first, _frame);
+            if (_frame - run.first < BitmapSettleFrames) return null;
+        }
+        else
+        {
+            // Passing sizes of animations gather here; forgetting them all now and then keeps the table small.
+            if (_asked.Count >= 256) _asked.Clear();
+            _asked[(face, size)] = (_frame, _frame);
+            return null;
+        }
+        if (_builtThisFrame >= MaxBitmapBuildsPerFrame) return null;
+        if (_bitmaps.Count >= MaxBitmapAtlases && !RetireOldestBitmap()) return null;
+        _builtThisFrame++;
+        _asked.Remove((face, size));
+        a = new UiFontAtlas(face, size, bitmap: true);
+        _bitmaps[(face, size)] = a;
+        return a;
+    }
+
+    /// <summary>Drops the coverage atlas shown longest ago, if it has not been shown for a while.</summary>
+    private bool RetireOldestBitmap()
+    {
+        (FontFace face, int size) oldest = default;
+        int oldestFrame = int.MaxValue;
+        foreach (var pair in _bitmaps)
+        {
+            if (pair.Value.LastUsedFrame >= oldestFrame) continue;
+            oldestFrame = pair.Value.LastUsedFrame;
+            oldest = pair.Key;
+        }
+        if (_frame - oldestFrame < 120) return false;
+        _bitmaps.Remove(oldest, out var gone);
+        gone!.Dispose();
+        return true;
+    }
 
     private UiFontAtlas AtlasFor(FontFace face)
     {
@@ -299,6 +395,8 @@ void main()
         _textures.Dispose();
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
+        foreach (var a in _bitmaps.Values) a.Dispose();
+        _bitmaps.Clear();
         if (_shaderLoaded && (bool)RL.IsWindowReady()) RL.UnloadShader(_sdf);
         _shaderLoaded = false;
     }

@@ -32,7 +32,9 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     private readonly HashSet<Rendering.Shader> _warnedShaders = new();
 
     private GpuShader? _surface;
-    private GpuShader? _sky;
+    private SkyPainter? _sky;
+    private EdgeFilter? _edges;
+    private bool _multisampled;
     private Raylib_cs.Material _material;
     private bool _materialLoaded;
     private bool _failed;
@@ -72,7 +74,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         if (_failed) return false;
         if (_surface is not null) return true;
         _surface = GpuShader.Compile(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
-        _sky = GpuShader.Compile(WorldShaders.SkyVertex, WorldShaders.SkyFragment);
+        _sky = new SkyPainter();
         if (!_surface.IsValid || !_sky.IsValid)
         {
             Log.Log.Error("The world shaders did not compile; the 3D world is not drawn.");
@@ -93,6 +95,14 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _material.Shader = _surface.Shader;
         _materialLoaded = true;
         _shadowMesh = BuildShadowDisc();
+        _multisampled = (bool)RL.IsWindowState(ConfigFlags.Msaa4xHint);
+        _edges = new EdgeFilter();
+        if (!_edges.IsValid)
+        {
+            Log.Log.Warning("The edge-smoothing shader did not compile; edges are drawn unsmoothed.");
+            _edges.Dispose();
+            _edges = null;
+        }
         return true;
     }
 
@@ -149,6 +159,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _screen.Height = height;
 
         camera.GetActivePostProcesses(_effects);
+        // With multisampling the edges are smooth already; the filter would only soften the picture.
+        bool smooth = _edges is not null && RaylibWorld.EdgeSmoothingInEffect && !_multisampled;
         bool post = _effects.Count > 0;
         if (post)
         {
@@ -163,6 +175,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             RL.EndTextureMode();
             RunEffects();
         }
+        // Over the camera's own effects, before the interface (which stays sharp).
+        if (smooth) _edges!.Apply(width, height);
         _effects.Clear();
 
         if (_frame % SweepInterval == 0) SweepUnused(reg);
@@ -250,7 +264,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _backdrop.Clear();
 
         // The sky goes behind everything, shaded only where no surface covers it.
-        if (skybox) DrawSky(camRot, camera.FieldOfView, aspect, width, height, -lightDir, lightColor);
+        if (skybox) DrawSky(camRot, camera.FieldOfView, aspect, -lightDir, lightColor);
 
         DrawShadows(reg);
 
@@ -373,39 +387,9 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         _currentUnlit = -1f;
     }
 
-    private void DrawSky(Quaternion camRot, float fov, float aspect, int width, int height, Vector3 sunDir, Vector3 sunColor)
-    {
-        var sky = _sky!;
-        var shader = sky.Shader;
-        float tanY = MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f);
-        RL.SetShaderValue(shader, sky.Location("resolution"), new Vector2(width, height), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(shader, sky.Location("camRight"), Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("camUp"), Vector3.Transform(Vector3.UnitY, camRot), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("camForward"), Vector3.Transform(Vector3.UnitZ, camRot), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("tanHalf"), new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(shader, sky.Location("skyTop"), ToVec3(RenderSettings.SkyTopColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("skyHorizon"), ToVec3(RenderSettings.SkyHorizonColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("skyGround"), ToVec3(RenderSettings.SkyGroundColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("sunDir"), sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, sky.Location("sunColor"), sunColor, ShaderUniformDataType.Vec3);
-        // A quad over the whole view at the far end of the depth range: the depth test passes only
-        // where nothing was drawn, so the sky's shader runs on the visible sky alone.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        RL.BeginShaderMode(shader);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, 1f, 0f);
-        Rlgl.Vertex3f(-1f, 1f, 0f);
-        Rlgl.End();
-        RL.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
+    private void DrawSky(Quaternion camRot, float fov, float aspect, Vector3 sunDir, Vector3 sunColor)
+        => _sky!.Draw(camRot, fov, aspect, ToVec3(RenderSettings.SkyTopColor), ToVec3(RenderSettings.SkyHorizonColor),
+            ToVec3(RenderSettings.SkyGroundColor), sunDir, sunColor);
 
     // ---------------------------------------------------------------- image effects
 
@@ -611,7 +595,10 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         }
         _surface?.Dispose();
         _sky?.Dispose();
-        _surface = _sky = null;
+        _edges?.Dispose();
+        _edges = null;
+        _surface = null;
+        _sky = null;
         if (ReferenceEquals(Graphics.Device, this)) Graphics.Device = null;
         SubmitFlusher.Reset();
     }
