@@ -210,6 +210,42 @@ public sealed class RaceHudTests : IDisposable
                 Assert.False(Overlap(elements[i].rect, elements[j].rect), $"{elements[i].name} {elements[i].rect} and {elements[j].name} {elements[j].rect} overlap at {width}x{height}");
     }
 
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_note_that_progress_was_not_saved_keeps_clear_of_the_displays_panels_and_inside_the_window(int width, int height)
+    {
+        Open(width: width, height: height);
+        StartRace();
+        SaveFailureNotice? notice = null;
+        _race.Host.Engine.Batch(() => notice = SaveFailureNotice.Install());
+        string blocked = Path.Combine(Path.GetTempPath(), "hud-save-note-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocked, "");
+        try
+        {
+            // A file where the settings folder should be: the save fails and the note comes up.
+            Platform.Settings.SettingsStore.UseDirectory(Path.Combine(blocked, "settings"));
+            Platform.Settings.SettingsStore.SetInt("note-test", 1);
+            Assert.False(Platform.Settings.SettingsStore.Save());
+            _race.Host.StepFrames(3, 0.02f);
+            Assert.True(notice!.IsShowing);
+
+            var note = ScreenRect(notice.Transform.Find("Save Failure Canvas")!.Find("Save Failure Panel")!);
+            Assert.True(note.XMin >= -0.5f && note.YMin >= -0.5f && note.XMax <= width + 0.5f && note.YMax <= height + 0.5f, $"the note {note} lies inside {width}x{height}");
+            var hud = _ui.Hud.Transform;
+            var panels = new List<(string name, Rect rect)>();
+            foreach (var name in new[] { "Position Panel", "Lap Panel", "Time Panel", "Minimap Panel", "Speed Panel", "Nitro Panel" })
+                panels.Add((name, ScreenRect(hud.Find(name)!)));
+            foreach (var button in hud.Find("Buttons")!.SceneObject.GetComponentsInChildren<Button>(true)) panels.Add((button.Name, ScreenRect(button.Transform)));
+            foreach (var (name, r) in panels)
+                Assert.False(Overlap(note, r), $"the note {note} covers {name} {r} at {width}x{height}");
+        }
+        finally
+        {
+            File.Delete(blocked);
+            if (notice is { IsAlive: true }) _race.Host.Engine.Batch(() => EngineObject.Destroy(notice.SceneObject));
+        }
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
     private static Rect ScreenRect(Transform t)
