@@ -246,6 +246,26 @@ public sealed class RaceHudTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_ready_screens_selected_choice_is_outlined_and_the_outline_moves_with_the_keys()
+    {
+        Open();
+        var difficulty = _ui.Ready.SceneObject.GetComponentsInChildren<DifficultyButton>(true).Single().GetComponent<SelectionFrame>()!;
+        var start = _ui.Ready.SceneObject.GetComponentsInChildren<SelectionFrame>(true).Single(f => f.Name == "Start Button");
+        _race.Host.Step(0.02f);
+        Assert.True(start.IsShown, "the start button has the focus at first");
+        Assert.False(difficulty.IsShown);
+        Assert.Equal(SelectionFrame.Shown, start.Outline!.Color);
+
+        _race.Host.Input.Keys[(int)Key.UpArrow] = true;
+        _race.Host.Step(0.02f);
+        _race.Host.Input.Keys[(int)Key.UpArrow] = false;
+        _race.Host.StepFrames(2, 0.02f);
+        Assert.True(difficulty.IsShown, "up moves to the difficulty choice");
+        Assert.False(start.IsShown);
+        Assert.Equal(0f, start.Outline!.Color.A);
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
     private static Rect ScreenRect(Transform t)
