@@ -22,7 +22,14 @@ public sealed class SaveFailureNotice : Behaviour
 
     private bool _armed = true;
     private float _shownFor = -1f;
+    /// <summary>The note's width where there is room for it, and the least it is given between the race display's top panels.</summary>
+    public const float Width = 500f, MinWidthBetweenPanels = 380f;
+
+    private const float Height = 104f;
+
     private SceneObject? _root;
+    private CanvasScaler? _scaler;
+    private RectTransform? _panel;
     private CanvasGroup? _group;
     private Text? _body;
 
@@ -51,6 +58,7 @@ public sealed class SaveFailureNotice : Behaviour
             Show(reason);
         }
         if (_shownFor < 0f) return;
+        Arrange();
 
         // Real time: a failed save while paused must still show, and go.
         _shownFor += Time.UnscaledDeltaTime;
@@ -71,6 +79,33 @@ public sealed class SaveFailureNotice : Behaviour
         _group!.Alpha = 0f;
         _root!.SetActive(true);
         _shownFor = 0f;
+        Arrange();
+    }
+
+    /// <summary>
+    /// Puts the note in the gap between the race display's top-left and top-right panels, in the
+    /// gap's middle; where a narrow window leaves too little gap, under the button row, right of the
+    /// minimap. The menus have nothing there that the note could hide for good.
+    /// </summary>
+    private void Arrange()
+    {
+        if (_panel is null || _scaler is null) return;
+        float scale = _scaler.ComputeScaleFactor(Platform.App.Screen.Width, Platform.App.Screen.Height);
+        if (!float.IsFinite(scale) || scale <= 0f) return;
+        float canvas = Platform.App.Screen.Width / scale;
+        float left = HudLayout.TopLeftWidth + HudLayout.Gap;
+        float right = canvas - (HudLayout.Edge + HudLayout.TimePanelWidth + HudLayout.Gap);
+        float top = HudLayout.Edge;
+        if (right - left < MinWidthBetweenPanels)
+        {
+            left = HudLayout.Edge + HudLayout.MapMaxWidth + HudLayout.Gap;
+            right = canvas - HudLayout.Edge;
+            top = HudLayout.ButtonRowBottom + HudLayout.Gap;
+        }
+        var size = new Vector2(MathF.Min(Width, right - left), Height);
+        var at = new Vector2((left + right - canvas) * 0.5f, -top);
+        if (_panel.SizeDelta != size) _panel.SizeDelta = size;
+        if (_panel.AnchoredPosition != at) _panel.AnchoredPosition = at;
     }
 
     private void Build()
@@ -80,24 +115,41 @@ public sealed class SaveFailureNotice : Behaviour
         var canvas = _root.AddComponent<Canvas>();
         // Above the race and menu interfaces and their transition cover.
         canvas.SortingOrder = 50;
+        // Scaled as the race display is, so that the note lines up with its panels.
         var scaler = _root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        _scaler = scaler;
         _group = _root.AddComponent<CanvasGroup>();
         _group.Interactable = false;
         _group.BlocksRaycasts = false;
 
-        // Between the race display's top-left and top-right panels.
         var panel = UiKit.Panel("Save Failure Panel", _root.Transform, UiKit.PanelStrong);
-        UiKit.Place(panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(500, 104));
+        _panel = UiKit.Place(panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0, -HudLayout.Edge), new Vector2(Width, Height));
         var stripe = UiKit.Panel("Accent", panel.Transform, UiKit.Accent);
         UiKit.Place(stripe.SceneObject, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(6, 80));
 
         var title = UiKit.Label("Title", panel.Transform, Title, 20, TextAnchor.UpperLeft, UiKit.Accent);
-        UiKit.Place(title.SceneObject, new Vector2(0f, 1f), new Vector2(28, -9), new Vector2(460, 26));
+        var titleRect = UiKit.Place(title.SceneObject, new Vector2(0f, 1f), new Vector2(28, -9), new Vector2(460, 26));
+        StretchAcross(titleRect, 28, 12);
         _body = UiKit.Label("Reason", panel.Transform, "", 16, TextAnchor.UpperLeft, UiKit.TextColor, bold: false);
         _body.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        UiKit.Place(_body.SceneObject, new Vector2(0f, 1f), new Vector2(28, -36), new Vector2(456, 62));
+        // A narrower note (a narrow window) takes the same words in smaller type rather than losing the last line.
+        _body.ResizeTextForBestFit = true;
+        _body.ResizeTextMinSize = 11;
+        _body.ResizeTextMaxSize = 16;
+        var bodyRect = UiKit.Place(_body.SceneObject, new Vector2(0f, 1f), new Vector2(28, -36), new Vector2(456, 62));
+        StretchAcross(bodyRect, 28, 16);
+    }
+
+    /// <summary>Makes a top-anchored child follow the panel's width, <paramref name="left"/> and <paramref name="right"/> in from its sides.</summary>
+    private static void StretchAcross(RectTransform rect, float left, float right)
+    {
+        float top = rect.OffsetMax.Y, bottom = rect.OffsetMin.Y;
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.OffsetMin = new Vector2(left, bottom);
+        rect.OffsetMax = new Vector2(-right, top);
     }
 }

@@ -22,6 +22,11 @@ internal static class RecordLine
             return null;
         }
         var line = UiKit.Label(Name, panel, "", 22, TextAnchor.MiddleCenter, UiKit.Accent);
+        // All three records at once are wider than the panel at the full size: that line gets smaller
+        // instead of running over the panel's edges.
+        line.ResizeTextForBestFit = true;
+        line.ResizeTextMinSize = 14;
+        line.ResizeTextMaxSize = 22;
         UiKit.Place(line.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -322), new Vector2(580, 30));
         return line;
     }

@@ -13,13 +13,13 @@ internal sealed class FrontEndFixture : IDisposable
     private readonly string _dir;
     private Exception? _thrown;
 
-    public FrontEndFixture(int levels = 6, string? settingsDir = null, bool load = true, bool gallery = false)
+    public FrontEndFixture(int levels = 6, string? settingsDir = null, bool load = true, bool gallery = false, int width = 1280, int height = 720)
     {
         Globals.ResetAllForTests();
         _dir = settingsDir ?? Path.Combine(Path.GetTempPath(), "front-tests-" + Guid.NewGuid().ToString("N"));
         SettingsStore.UseDirectory(_dir);
         Resources.ClearCache();
-        Host = new HeadlessHost(1280, 720);
+        Host = new HeadlessHost(width, height);
         // Thrown at once, and kept: a throw inside a tween's callback is caught further up and would
         // otherwise end as a log line while the test passes.
         Host.Engine.ExceptionHandler = (ex, _) =>

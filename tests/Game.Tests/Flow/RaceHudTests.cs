@@ -210,6 +210,62 @@ public sealed class RaceHudTests : IDisposable
                 Assert.False(Overlap(elements[i].rect, elements[j].rect), $"{elements[i].name} {elements[i].rect} and {elements[j].name} {elements[j].rect} overlap at {width}x{height}");
     }
 
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_note_that_progress_was_not_saved_keeps_clear_of_the_displays_panels_and_inside_the_window(int width, int height)
+    {
+        Open(width: width, height: height);
+        StartRace();
+        SaveFailureNotice? notice = null;
+        _race.Host.Engine.Batch(() => notice = SaveFailureNotice.Install());
+        string blocked = Path.Combine(Path.GetTempPath(), "hud-save-note-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocked, "");
+        try
+        {
+            // A file where the settings folder should be: the save fails and the note comes up.
+            Platform.Settings.SettingsStore.UseDirectory(Path.Combine(blocked, "settings"));
+            Platform.Settings.SettingsStore.SetInt("note-test", 1);
+            Assert.False(Platform.Settings.SettingsStore.Save());
+            _race.Host.StepFrames(3, 0.02f);
+            Assert.True(notice!.IsShowing);
+
+            var note = ScreenRect(notice.Transform.Find("Save Failure Canvas")!.Find("Save Failure Panel")!);
+            Assert.True(note.XMin >= -0.5f && note.YMin >= -0.5f && note.XMax <= width + 0.5f && note.YMax <= height + 0.5f, $"the note {note} lies inside {width}x{height}");
+            var hud = _ui.Hud.Transform;
+            var panels = new List<(string name, Rect rect)>();
+            foreach (var name in new[] { "Position Panel", "Lap Panel", "Time Panel", "Minimap Panel", "Speed Panel", "Nitro Panel" })
+                panels.Add((name, ScreenRect(hud.Find(name)!)));
+            foreach (var button in hud.Find("Buttons")!.SceneObject.GetComponentsInChildren<Button>(true)) panels.Add((button.Name, ScreenRect(button.Transform)));
+            foreach (var (name, r) in panels)
+                Assert.False(Overlap(note, r), $"the note {note} covers {name} {r} at {width}x{height}");
+        }
+        finally
+        {
+            File.Delete(blocked);
+            if (notice is { IsAlive: true }) _race.Host.Engine.Batch(() => EngineObject.Destroy(notice.SceneObject));
+        }
+    }
+
+    [Fact]
+    public void The_ready_screens_selected_choice_is_outlined_and_the_outline_moves_with_the_keys()
+    {
+        Open();
+        var difficulty = _ui.Ready.SceneObject.GetComponentsInChildren<DifficultyButton>(true).Single().GetComponent<SelectionFrame>()!;
+        var start = _ui.Ready.SceneObject.GetComponentsInChildren<SelectionFrame>(true).Single(f => f.Name == "Start Button");
+        _race.Host.Step(0.02f);
+        Assert.True(start.IsShown, "the start button has the focus at first");
+        Assert.False(difficulty.IsShown);
+        Assert.Equal(SelectionFrame.Shown, start.Outline!.Color);
+
+        _race.Host.Input.Keys[(int)Key.UpArrow] = true;
+        _race.Host.Step(0.02f);
+        _race.Host.Input.Keys[(int)Key.UpArrow] = false;
+        _race.Host.StepFrames(2, 0.02f);
+        Assert.True(difficulty.IsShown, "up moves to the difficulty choice");
+        Assert.False(start.IsShown);
+        Assert.Equal(0f, start.Outline!.Color.A);
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
     private static Rect ScreenRect(Transform t)

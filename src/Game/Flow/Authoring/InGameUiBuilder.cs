@@ -296,6 +296,7 @@ public static class InGameUiBuilder
         button.Colors = UiKit.Tints(false);
         button.label = UiKit.Fill(UiKit.Label("Label", go.Transform, string.Empty, 20, TextAnchor.MiddleCenter, UiKit.TextColor));
         button.Refresh();
+        SelectionFrame.Add(button);
         UiKit.Place(go, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(400, 48));
         UiKit.Hint(panel, "Enter / click: next level    Left / Right: change", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(420, 18), 13);
         return button;

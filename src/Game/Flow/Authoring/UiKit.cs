@@ -155,6 +155,7 @@ internal static class UiKit
         button.TargetGraphic = image;
         button.Colors = Tints(primary);
         if (label.Length > 0) Fill(Label("Label", go.Transform, label, fontSize, TextAnchor.MiddleCenter, primary ? AccentDark : TextColor));
+        SelectionFrame.Add(button);
         return button;
     }
 

@@ -94,7 +94,9 @@ public static class FrontEndScene
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = MenuStyle.ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        // The screens are laid out for the whole 1280 x 720: a narrower window (4:3, 5:4) or a wider one
+        // gets extra canvas on the long side instead of losing some, so rows never run into each other.
+        scaler.MatchMode = CanvasScaler.ScreenMatchMode.Expand;
         go.AddComponent<GraphicRaycaster>();
         return (RectTransform)go.Transform;
     }

@@ -32,6 +32,9 @@ public class MenuButton : Button
     /// <summary>Whether the button is drawn as focused (for tests and the screens' own checks).</summary>
     public bool LooksSelected { get; private set; }
 
+    /// <summary>Whether the button is filled with the selected or pressed colour (the accent), on which gold reads badly.</summary>
+    public bool ShowsAccentFill { get; private set; }
+
     protected override void DoStateTransition(SelectionState state, bool instant)
     {
         if (!IsAlive) return;
@@ -45,6 +48,7 @@ public class MenuButton : Button
         };
         if (TargetGraphic is { IsAlive: true } g) g.Color = fill;
         LooksSelected = state == SelectionState.Selected || (state == SelectionState.Pressed && HasSelection);
+        ShowsAccentFill = state == SelectionState.Selected || state == SelectionState.Pressed;
         if (_frame is { IsAlive: true } frame) frame.Color = LooksSelected ? MenuStyle.Gold : Color.Clear;
         if (_label is { IsAlive: true } label) label.Color = state == SelectionState.Disabled ? MenuStyle.TextDim.WithAlpha(0.55f) : MenuStyle.TextBright;
         _targetScale = state switch

@@ -59,9 +59,18 @@ public sealed class OptionsScreen : Behaviour
 
     protected override void OnCreate() => Last = this;
 
-    protected override void OnEnabled() => InputBindings.Changed += Refresh;
+    protected override void OnEnabled()
+    {
+        InputBindings.Changed += Refresh;
+        // The window takes its new size (or full screen) a frame or more after it is asked to.
+        Platform.App.Screen.Resized += Refresh;
+    }
 
-    protected override void OnDisabled() => InputBindings.Changed -= Refresh;
+    protected override void OnDisabled()
+    {
+        InputBindings.Changed -= Refresh;
+        Platform.App.Screen.Resized -= Refresh;
+    }
 
     public void Open(SceneObject? returnFocus = null)
     {
@@ -280,13 +289,16 @@ public sealed class OptionsScreen : Behaviour
 
     private static string OnOff(bool on) => on ? "ON" : "OFF";
 
+    private static string SizeText((int Width, int Height) size)
+        => size.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + " \u00d7 " + size.Height.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private string ValueOf(string name) => name switch
     {
         OptionsScreenBuilder.PageRow => Current == Page.Controls ? "\u2190   CONTROLS   \u2192" : "\u2190   GENERAL   \u2192",
         OptionsScreenBuilder.MusicRow => GameOptions.MusicVolume + " %",
         OptionsScreenBuilder.EffectsRow => GameOptions.EffectsVolume + " %",
         OptionsScreenBuilder.FullScreenRow => OnOff(DisplaySettings.FullScreen),
-        OptionsScreenBuilder.SizeRow => DisplaySettings.Width + " \u00d7 " + DisplaySettings.Height,
+        OptionsScreenBuilder.SizeRow => SizeText(OptionsScreenBuilder.ShownWindowSize()),
         OptionsScreenBuilder.VSyncRow => OnOff(DisplaySettings.VSync),
         OptionsScreenBuilder.MsaaRow => DisplaySettings.Msaa ? "4\u00d7 (next start)" : "OFF",
         OptionsScreenBuilder.TouchRow => GameOptions.TouchButtonsShown ? "SHOWN" : "HIDDEN",

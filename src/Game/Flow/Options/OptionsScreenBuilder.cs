@@ -105,12 +105,22 @@ public static class OptionsScreenBuilder
         screen.Refresh();
     };
 
+    /// <summary>
+    /// The window size the row shows: the window's own while it is windowed (it may have been started at
+    /// another size than the saved one, or resized), the saved one it returns to while full screen.
+    /// </summary>
+    public static (int Width, int Height) ShownWindowSize()
+        => DisplaySettings.FullScreen || Platform.App.Screen.FullScreen
+            ? (DisplaySettings.Width, DisplaySettings.Height)
+            : (Platform.App.Screen.Width, Platform.App.Screen.Height);
+
     /// <summary>Steps through the sizes that fit the monitor; a size not in the list steps to its neighbour.</summary>
     private static void StepSize(int direction)
     {
         var monitor = DisplaySettings.Control?.MonitorSize ?? (1920, 1080);
         var sizes = DisplaySettings.SizesThatFit(monitor.Width, monitor.Height);
-        int current = DisplaySettings.Width * 100000 + DisplaySettings.Height;
+        var shown = ShownWindowSize();
+        int current = shown.Width * 100000 + shown.Height;
         int at = -1;
         for (int i = 0; i < sizes.Count; i++)
         {
