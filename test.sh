@@ -39,6 +39,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 results="$(mktemp -d)"
 dotnet build KerblineRally.slnx -c Release -nologo -v q
 status=0
+# One code style (.editorconfig): a file that strays from it fails the run, named with the fault.
+if ! dotnet format KerblineRally.slnx --verify-no-changes --no-restore -v q; then
+  echo "Code style: run 'dotnet format KerblineRally.slnx' and commit the result."
+  status=1
+fi
 # One project at a time: the window tests of different projects share the virtual display, and a
 # window covered by another one reads back undefined pixels.
 for proj in tests/*/*.Tests.csproj; do

@@ -3,15 +3,15 @@ using System.Numerics;
 using System.Reflection;
 using Platform.App;
 using Platform.Backends.Headless;
+using Platform.Physics;
 using Platform.Raylib.Ui;
 using Platform.Raylib.World;
-using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Raylib_cs;
+using PColor = Platform.Rendering.Color;
 using RL = Raylib_cs.Raylib;
 using Transform = Platform.Scene.Transform;
-using PColor = Platform.Rendering.Color;
 
 namespace Bench;
 

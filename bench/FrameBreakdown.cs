@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Diagnostics;
+using System.Numerics;
 using Platform.Backends.Headless;
 using Platform.Loop;
 using Platform.Physics;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Platform.App;
-using Platform.Raylib;
 using Platform.Loop;
+using Platform.Raylib;
 using Platform.Scene;
 using Platform.UI;
 

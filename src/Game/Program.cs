@@ -2,8 +2,8 @@
 // the one place in the game that writes to the console directly.
 #pragma warning disable RS0030
 using Platform.App;
-using Platform.Raylib;
 using Platform.Log;
+using Platform.Raylib;
 using Platform.Scene;
 using Platform.Settings;
 

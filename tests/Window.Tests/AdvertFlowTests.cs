@@ -264,14 +264,14 @@ public class AdvertFlowTests
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         for (int y = 0; y < shot.Height; y++)
-        for (int x = 0; x < shot.Width; x++)
-        {
-            if (!match(shot.GetPixel(x, y))) continue;
-            x0 = Math.Min(x0, x);
-            y0 = Math.Min(y0, y);
-            x1 = Math.Max(x1, x + 1);
-            y1 = Math.Max(y1, y + 1);
-        }
+            for (int x = 0; x < shot.Width; x++)
+            {
+                if (!match(shot.GetPixel(x, y))) continue;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x + 1);
+                y1 = Math.Max(y1, y + 1);
+            }
         return x1 < 0 ? (0, 0, 0, 0) : (x0, y0, x1, y1);
     }
 
@@ -279,8 +279,8 @@ public class AdvertFlowTests
     {
         int n = 0;
         for (int y = y0; y < y1; y += step)
-        for (int x = x0; x < x1; x += step)
-            if (match(shot.GetPixel(x, y))) n++;
+            for (int x = x0; x < x1; x += step)
+                if (match(shot.GetPixel(x, y))) n++;
         return n;
     }
 
@@ -297,21 +297,21 @@ public class AdvertFlowTests
         const int w = 600, h = 500;
         var rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            (byte r, byte g, byte b) = (x < w / 2, y < h / 2) switch
+            for (int x = 0; x < w; x++)
             {
-                (true, true) => ((byte)230, (byte)20, (byte)230),
-                (false, true) => ((byte)20, (byte)230, (byte)230),
-                (true, false) => ((byte)240, (byte)220, (byte)20),
-                _ => ((byte)20, (byte)60, (byte)220),
-            };
-            int i = (y * w + x) * 4;
-            rgba[i] = r;
-            rgba[i + 1] = g;
-            rgba[i + 2] = b;
-            rgba[i + 3] = 255;
-        }
+                (byte r, byte g, byte b) = (x < w / 2, y < h / 2) switch
+                {
+                    (true, true) => ((byte)230, (byte)20, (byte)230),
+                    (false, true) => ((byte)20, (byte)230, (byte)230),
+                    (true, false) => ((byte)240, (byte)220, (byte)20),
+                    _ => ((byte)20, (byte)60, (byte)220),
+                };
+                int i = (y * w + x) * 4;
+                rgba[i] = r;
+                rgba[i + 1] = g;
+                rgba[i + 2] = b;
+                rgba[i + 3] = 255;
+            }
         File.WriteAllBytes(Path.Combine(images, "window-test.png"), PromoServer.PngWriter.Encode(w, h, rgba));
         var file = Path.Combine(folder, "promotions.json");
         File.WriteAllText(file, $$"""

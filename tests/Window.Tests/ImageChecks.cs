@@ -10,11 +10,11 @@ public static class ImageChecks
     {
         var seen = new HashSet<int>();
         for (int y = 0; y < image.Height; y += step)
-        for (int x = 0; x < image.Width; x += step)
-        {
-            var c = image.GetPixel(x, y);
-            seen.Add((c.R8 >> 3) << 10 | (c.G8 >> 3) << 5 | (c.B8 >> 3));
-        }
+            for (int x = 0; x < image.Width; x += step)
+            {
+                var c = image.GetPixel(x, y);
+                seen.Add((c.R8 >> 3) << 10 | (c.G8 >> 3) << 5 | (c.B8 >> 3));
+            }
         return seen.Count;
     }
 
@@ -24,13 +24,13 @@ public static class ImageChecks
         var counts = new Dictionary<int, int>();
         int total = 0;
         for (int y = 0; y < image.Height; y += step)
-        for (int x = 0; x < image.Width; x += step)
-        {
-            var c = image.GetPixel(x, y);
-            int key = (c.R8 >> 3) << 10 | (c.G8 >> 3) << 5 | (c.B8 >> 3);
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-            total++;
-        }
+            for (int x = 0; x < image.Width; x += step)
+            {
+                var c = image.GetPixel(x, y);
+                int key = (c.R8 >> 3) << 10 | (c.G8 >> 3) << 5 | (c.B8 >> 3);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                total++;
+            }
         int max = counts.Values.Max();
         return 1.0 - (double)max / total;
     }
@@ -40,12 +40,12 @@ public static class ImageChecks
     {
         int total = 0, bright = 0;
         for (int y = 0; y < image.Height; y += step)
-        for (int x = 0; x < image.Width; x += step)
-        {
-            var c = image.GetPixel(x, y);
-            if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > level) bright++;
-            total++;
-        }
+            for (int x = 0; x < image.Width; x += step)
+            {
+                var c = image.GetPixel(x, y);
+                if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > level) bright++;
+                total++;
+            }
         return total == 0 ? 0 : (double)bright / total;
     }
 }

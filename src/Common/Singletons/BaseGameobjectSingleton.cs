@@ -97,89 +97,89 @@ public abstract class BaseGameobjectSingleton<T> : Behaviour where T : BaseGameo
         switch (type)
         {
             case SingletonAttribute.Type.ExistsInScene:
-            {
-                _instance = EngineObject.FindFirstObjectByType<T>();
-                if (_instance is null)
                 {
-                    if (warn) Log.ErrorFormat("Cannot find an object of type {0}. Please add one to the scene.", s_typeName);
-                    return false;
+                    _instance = EngineObject.FindFirstObjectByType<T>();
+                    if (_instance is null)
+                    {
+                        if (warn) Log.ErrorFormat("Cannot find an object of type {0}. Please add one to the scene.", s_typeName);
+                        return false;
+                    }
+                    break;
                 }
-                break;
-            }
             case SingletonAttribute.Type.LoadedFromResources:
-            {
-                if (string.IsNullOrEmpty(resourcesLoadPath))
                 {
-                    if (warn) Log.ErrorFormat("SingletonAttribute.ResourcesLoadPath is not a valid Resources location in {0}.", s_typeName);
-                    return false;
+                    if (string.IsNullOrEmpty(resourcesLoadPath))
+                    {
+                        if (warn) Log.ErrorFormat("SingletonAttribute.ResourcesLoadPath is not a valid Resources location in {0}.", s_typeName);
+                        return false;
+                    }
+                    var template = Resources.Load<Template>(resourcesLoadPath);
+                    if (template is null || !template.IsAlive)
+                    {
+                        if (warn)
+                            Log.ErrorFormat("Failed to load prefab with {0} component attached to it from folder Resources/{1}. Please add a prefab with the component to that location, or update the location.", s_typeName, resourcesLoadPath);
+                        return false;
+                    }
+                    SceneObject? copy = null;
+                    try
+                    {
+                        copy = SceneObject.Instantiate(template);
+                    }
+                    catch (Exception ex)
+                    {
+                        if (warn) Log.Exception(ex);
+                    }
+                    var made = copy is not null && copy.IsAlive ? copy.GetComponentInChildren<T>(true) : null;
+                    if (made is null)
+                    {
+                        // A copy without the behaviour is of no use; do not leave one behind per attempt.
+                        if (copy is not null && copy.IsAlive) EngineObject.DestroyImmediate(copy);
+                        if (warn)
+                            Log.ErrorFormat("Failed to create instance of prefab {0} with component {1}. Please check your memory constraints.", template, s_typeName);
+                        return false;
+                    }
+                    _instance = made;
+                    break;
                 }
-                var template = Resources.Load<Template>(resourcesLoadPath);
-                if (template is null || !template.IsAlive)
-                {
-                    if (warn)
-                        Log.ErrorFormat("Failed to load prefab with {0} component attached to it from folder Resources/{1}. Please add a prefab with the component to that location, or update the location.", s_typeName, resourcesLoadPath);
-                    return false;
-                }
-                SceneObject? copy = null;
-                try
-                {
-                    copy = SceneObject.Instantiate(template);
-                }
-                catch (Exception ex)
-                {
-                    if (warn) Log.Exception(ex);
-                }
-                var made = copy is not null && copy.IsAlive ? copy.GetComponentInChildren<T>(true) : null;
-                if (made is null)
-                {
-                    // A copy without the behaviour is of no use; do not leave one behind per attempt.
-                    if (copy is not null && copy.IsAlive) EngineObject.DestroyImmediate(copy);
-                    if (warn)
-                        Log.ErrorFormat("Failed to create instance of prefab {0} with component {1}. Please check your memory constraints.", template, s_typeName);
-                    return false;
-                }
-                _instance = made;
-                break;
-            }
             default:
-            {
-                SceneObject? go = null;
-                try
                 {
-                    go = new SceneObject(ObjectName);
-                    if (overrideHideFlags) go.HideFlags = hideFlags;
+                    SceneObject? go = null;
+                    try
+                    {
+                        go = new SceneObject(ObjectName);
+                        if (overrideHideFlags) go.HideFlags = hideFlags;
+                    }
+                    catch (Exception ex)
+                    {
+                        if (warn) Log.Exception(ex);
+                    }
+                    if (go is null)
+                    {
+                        if (warn) Log.ErrorFormat("Failed to create gameobject for instance of {0}. Please check your memory constraints.", s_typeName);
+                        return false;
+                    }
+                    T? added = null;
+                    try
+                    {
+                        added = (T)go.AddComponent(typeof(T));
+                    }
+                    catch (Exception ex)
+                    {
+                        if (warn) Log.Exception(ex);
+                    }
+                    if (added is null || !added.IsAlive)
+                    {
+                        if (warn)
+                            Log.ErrorFormat(go, "Failed to add component of {0} to {1}. Please check your memory constraints.", s_typeName, go.Name);
+                        if (go.IsAlive) EngineObject.DestroyImmediate(go);
+                        _instance = null;
+                        return false;
+                    }
+                    _instance = added;
+                    // The flags already sit on the scene object.
+                    overrideHideFlags = false;
+                    break;
                 }
-                catch (Exception ex)
-                {
-                    if (warn) Log.Exception(ex);
-                }
-                if (go is null)
-                {
-                    if (warn) Log.ErrorFormat("Failed to create gameobject for instance of {0}. Please check your memory constraints.", s_typeName);
-                    return false;
-                }
-                T? added = null;
-                try
-                {
-                    added = (T)go.AddComponent(typeof(T));
-                }
-                catch (Exception ex)
-                {
-                    if (warn) Log.Exception(ex);
-                }
-                if (added is null || !added.IsAlive)
-                {
-                    if (warn)
-                        Log.ErrorFormat(go, "Failed to add component of {0} to {1}. Please check your memory constraints.", s_typeName, go.Name);
-                    if (go.IsAlive) EngineObject.DestroyImmediate(go);
-                    _instance = null;
-                    return false;
-                }
-                _instance = added;
-                // The flags already sit on the scene object.
-                overrideHideFlags = false;
-                break;
-            }
         }
 
         var instance = _instance!;

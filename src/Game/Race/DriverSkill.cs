@@ -39,20 +39,42 @@ public sealed record DriverSkill
 
     public static readonly DriverSkill Easy = new()
     {
-        Pace = 0.86f, PaceSpread = 0.03f, CornerGrip = 7.2f, BrakingDeceleration = 6f, ReactionTime = 0.2f,
-        MistakesPerMinute = 3f, EaseWhenAhead = 0.15f, PushWhenBehind = 0.02f, BandDeadZone = 5f, BandDistance = 100f,
+        Pace = 0.86f,
+        PaceSpread = 0.03f,
+        CornerGrip = 7.2f,
+        BrakingDeceleration = 6f,
+        ReactionTime = 0.2f,
+        MistakesPerMinute = 3f,
+        EaseWhenAhead = 0.15f,
+        PushWhenBehind = 0.02f,
+        BandDeadZone = 5f,
+        BandDistance = 100f,
     };
 
     public static readonly DriverSkill Normal = new()
     {
-        Pace = 0.96f, PaceSpread = 0.04f, CornerGrip = 8.5f, BrakingDeceleration = 7f, ReactionTime = 0.12f,
-        MistakesPerMinute = 1.2f, EaseWhenAhead = 0.12f, PushWhenBehind = 0.04f, BandDeadZone = 5f, BandDistance = 120f,
+        Pace = 0.96f,
+        PaceSpread = 0.04f,
+        CornerGrip = 8.5f,
+        BrakingDeceleration = 7f,
+        ReactionTime = 0.12f,
+        MistakesPerMinute = 1.2f,
+        EaseWhenAhead = 0.12f,
+        PushWhenBehind = 0.04f,
+        BandDeadZone = 5f,
+        BandDistance = 120f,
     };
 
     public static readonly DriverSkill Hard = new()
     {
-        Pace = 1.01f, PaceSpread = 0.02f, CornerGrip = 9.3f, BrakingDeceleration = 7.5f, ReactionTime = 0.09f,
-        MistakesPerMinute = 0.4f, EaseWhenAhead = 0.02f, PushWhenBehind = 0.07f,
+        Pace = 1.01f,
+        PaceSpread = 0.02f,
+        CornerGrip = 9.3f,
+        BrakingDeceleration = 7.5f,
+        ReactionTime = 0.09f,
+        MistakesPerMinute = 0.4f,
+        EaseWhenAhead = 0.02f,
+        PushWhenBehind = 0.07f,
     };
 
     /// <summary>

@@ -275,20 +275,20 @@ public static class TrackFile
             int cz = (int)MathF.Floor(c[i].Z / clearance);
             int best = -1;
             for (int x = cx - 1; x <= cx + 1; x++)
-            for (int z = cz - 1; z <= cz + 1; z++)
-            {
-                if (!cells.TryGetValue((x, z), out var list)) continue;
-                foreach (int j in list)
+                for (int z = cz - 1; z <= cz + 1; z++)
                 {
-                    if (j <= i || (best >= 0 && j >= best)) continue;
-                    float along = MathF.Abs(layout.Distance[j] - layout.Distance[i]);
-                    along = MathF.Min(along, layout.Length - along);
-                    if (along < apart) continue;
-                    float dx = c[i].X - c[j].X;
-                    float dz = c[i].Z - c[j].Z;
-                    if (dx * dx + dz * dz < clearance * clearance) best = j;
+                    if (!cells.TryGetValue((x, z), out var list)) continue;
+                    foreach (int j in list)
+                    {
+                        if (j <= i || (best >= 0 && j >= best)) continue;
+                        float along = MathF.Abs(layout.Distance[j] - layout.Distance[i]);
+                        along = MathF.Min(along, layout.Length - along);
+                        if (along < apart) continue;
+                        float dx = c[i].X - c[j].X;
+                        float dz = c[i].Z - c[j].Z;
+                        if (dx * dx + dz * dz < clearance * clearance) best = j;
+                    }
                 }
-            }
             if (best >= 0) return (i, best);
         }
         return null;

@@ -418,17 +418,17 @@ public sealed class TrackLayout
             float best = float.MaxValue;
             const int reach = 3;
             for (int x = cx - reach; x <= cx + reach; x++)
-            for (int z = cz - reach; z <= cz + reach; z++)
-            {
-                if (!_cells.TryGetValue((x, z), out var list)) continue;
-                foreach (var q in list)
+                for (int z = cz - reach; z <= cz + reach; z++)
                 {
-                    float dx = q.X - p.X;
-                    float dz = q.Z - p.Z;
-                    float d = dx * dx + dz * dz;
-                    if (d < best) best = d;
+                    if (!_cells.TryGetValue((x, z), out var list)) continue;
+                    foreach (var q in list)
+                    {
+                        float dx = q.X - p.X;
+                        float dz = q.Z - p.Z;
+                        float d = dx * dx + dz * dz;
+                        if (d < best) best = d;
+                    }
                 }
-            }
             return best == float.MaxValue ? float.MaxValue : MathF.Sqrt(best);
         }
     }

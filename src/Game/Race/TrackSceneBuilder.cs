@@ -102,6 +102,9 @@ public static class TrackSceneBuilder
     public static bool IsPrepared(int buildIndex)
     {
         if (s_ahead is null || TrackFileOf(buildIndex) is not { } file || s_aheadKey != PrepareKey(file)) return true;
+        // With nothing drawn (the headless host) no frame is kept smooth by waiting a frame at a time,
+        // and frames there pass in no real time at all: the worker is waited for here instead.
+        if (Engine.Current is { Draws: false }) ((IAsyncResult)s_ahead).AsyncWaitHandle.WaitOne();
         return s_ahead.IsCompleted;
     }
 

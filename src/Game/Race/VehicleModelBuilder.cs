@@ -81,84 +81,84 @@ internal static class VehicleModelBuilder
         switch (d.Style)
         {
             case BodyStyle.Hatchback:
-            {
-                float lower = s.Y * 0.55f;
-                b.AddBox(new Vector3(0, floor + lower / 2, 0), new Vector3(s.X, lower, s.Z), paint);
-                b.AddBox(new Vector3(0, floor + lower + s.Y * 0.22f, -s.Z * 0.1f), new Vector3(s.X * 0.86f, s.Y * 0.44f, s.Z * 0.55f), glass);
-                b.AddBox(new Vector3(0, floor + lower + s.Y * 0.46f, -s.Z * 0.12f), new Vector3(s.X * 0.88f, 0.06f, s.Z * 0.5f), paint);
-                AddBumpers(b, d, floor, trim);
-                AddLights(b, d, floor + lower * 0.7f, lamp, tail);
-                break;
-            }
-            case BodyStyle.Pickup:
-            {
-                float lower = s.Y * 0.55f;
-                b.AddBox(new Vector3(0, floor + lower / 2, 0), new Vector3(s.X, lower, s.Z), paint);
-                b.AddBox(new Vector3(0, floor + lower + s.Y * 0.25f, s.Z * 0.08f), new Vector3(s.X * 0.9f, s.Y * 0.5f, s.Z * 0.32f), glass);
-                b.AddBox(new Vector3(0, floor + lower + s.Y * 0.52f, s.Z * 0.08f), new Vector3(s.X * 0.92f, 0.07f, s.Z * 0.3f), paint);
-                // The load bed: side walls and a tailgate.
-                float bedZ = -s.Z * 0.28f;
-                for (int side = -1; side <= 1; side += 2)
-                    b.AddBox(new Vector3(side * s.X * 0.46f, floor + lower + 0.15f, bedZ), new Vector3(0.1f, 0.3f, s.Z * 0.42f), paint);
-                b.AddBox(new Vector3(0, floor + lower + 0.15f, -s.Z * 0.49f), new Vector3(s.X, 0.3f, 0.1f), paint);
-                b.AddBox(new Vector3(0, floor + lower + 0.02f, bedZ), new Vector3(s.X * 0.85f, 0.04f, s.Z * 0.4f), new Color(0.2f, 0.2f, 0.22f));
-                AddBumpers(b, d, floor, trim);
-                AddLights(b, d, floor + lower * 0.7f, lamp, tail);
-                break;
-            }
-            case BodyStyle.Coupe:
-            {
-                float lower = s.Y * 0.6f;
-                b.AddBox(new Vector3(0, floor + lower / 2, 0), new Vector3(s.X, lower, s.Z), paint);
-                var rake = Quaternion.CreateFromYawPitchRoll(0, -0.12f, 0);
-                b.AddBox(new Vector3(0, floor + lower + s.Y * 0.2f, -s.Z * 0.08f), new Vector3(s.X * 0.8f, s.Y * 0.42f, s.Z * 0.42f), glass, rake);
-                b.AddBox(new Vector3(0, floor + lower + s.Y * 0.42f, -s.Z * 0.1f), new Vector3(s.X * 0.78f, 0.05f, s.Z * 0.3f), paint);
-                // Rear wing on two struts.
-                b.AddBox(new Vector3(0, floor + lower + 0.35f, -s.Z * 0.46f), new Vector3(s.X * 0.95f, 0.05f, 0.35f), trim);
-                for (int side = -1; side <= 1; side += 2)
-                    b.AddBox(new Vector3(side * s.X * 0.3f, floor + lower + 0.17f, -s.Z * 0.46f), new Vector3(0.06f, 0.34f, 0.1f), trim);
-                b.AddBox(new Vector3(0, floor + 0.05f, s.Z * 0.5f), new Vector3(s.X * 0.9f, 0.08f, 0.25f), trim);
-                AddLights(b, d, floor + lower * 0.7f, lamp, tail);
-                break;
-            }
-            case BodyStyle.OpenWheeler:
-            {
-                // Narrow tub with a pointed nose, sidepods, cockpit, wings front and back.
-                b.AddBox(new Vector3(0, floor + 0.25f, -0.2f), new Vector3(0.75f, 0.45f, s.Z * 0.6f), paint);
-                // The nose: a cone laid forward (cylinders stand along +Y).
-                b.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, floor + 0.25f, s.Z * 0.1f),
-                    m => m.AddCylinder(Vector3.Zero, 0.3f, 0.1f, s.Z * 0.4f, 6, paint, smooth: false));
-                for (int side = -1; side <= 1; side += 2)
-                    b.AddBox(new Vector3(side * 0.55f, floor + 0.2f, -0.45f), new Vector3(0.35f, 0.35f, 1.5f), paint);
-                b.AddBox(new Vector3(0, floor + 0.52f, -0.15f), new Vector3(0.45f, 0.12f, 0.7f), new Color(0.1f, 0.1f, 0.12f));
-                b.AddBox(new Vector3(0, floor + 0.72f, -0.75f), new Vector3(0.3f, 0.4f, 0.5f), trim);
-                b.AddBox(new Vector3(0, floor + 0.02f, s.Z * 0.47f), new Vector3(s.X * 1.2f, 0.06f, 0.45f), trim);
-                b.AddBox(new Vector3(0, floor + 0.85f, -s.Z * 0.47f), new Vector3(s.X * 0.95f, 0.06f, 0.45f), trim);
-                for (int side = -1; side <= 1; side += 2)
-                    b.AddBox(new Vector3(side * s.X * 0.45f, floor + 0.5f, -s.Z * 0.47f), new Vector3(0.05f, 0.7f, 0.5f), paint);
-                // A stripe along the tub in the accent colour.
-                b.AddBox(new Vector3(0, floor + 0.49f, 0.3f), new Vector3(0.2f, 0.02f, s.Z * 0.4f), glass);
-                break;
-            }
-            case BodyStyle.Buggy:
-            {
-                b.AddBox(new Vector3(0, floor + 0.25f, 0), new Vector3(s.X * 0.8f, 0.4f, s.Z * 0.75f), paint);
-                b.AddBox(new Vector3(0, floor + 0.45f, s.Z * 0.3f), new Vector3(s.X * 0.7f, 0.25f, s.Z * 0.35f), paint, Quaternion.CreateFromYawPitchRoll(0, 0.2f, 0));
-                b.AddBox(new Vector3(0, floor + 0.55f, -0.1f), new Vector3(0.6f, 0.25f, 0.6f), new Color(0.15f, 0.15f, 0.15f));
-                // Roll cage: four posts and a frame on top.
-                float top = floor + 1.45f;
-                for (int side = -1; side <= 1; side += 2)
                 {
-                    b.AddBox(new Vector3(side * 0.65f, (floor + 0.45f + top) / 2, 0.45f), new Vector3(0.07f, top - floor - 0.45f, 0.07f), trim);
-                    b.AddBox(new Vector3(side * 0.65f, (floor + 0.45f + top) / 2, -0.6f), new Vector3(0.07f, top - floor - 0.45f, 0.07f), trim);
-                    b.AddBox(new Vector3(side * 0.65f, top, -0.075f), new Vector3(0.07f, 0.07f, 1.12f), trim);
+                    float lower = s.Y * 0.55f;
+                    b.AddBox(new Vector3(0, floor + lower / 2, 0), new Vector3(s.X, lower, s.Z), paint);
+                    b.AddBox(new Vector3(0, floor + lower + s.Y * 0.22f, -s.Z * 0.1f), new Vector3(s.X * 0.86f, s.Y * 0.44f, s.Z * 0.55f), glass);
+                    b.AddBox(new Vector3(0, floor + lower + s.Y * 0.46f, -s.Z * 0.12f), new Vector3(s.X * 0.88f, 0.06f, s.Z * 0.5f), paint);
+                    AddBumpers(b, d, floor, trim);
+                    AddLights(b, d, floor + lower * 0.7f, lamp, tail);
+                    break;
                 }
-                b.AddBox(new Vector3(0, top, 0.45f), new Vector3(1.37f, 0.07f, 0.07f), trim);
-                b.AddBox(new Vector3(0, top, -0.6f), new Vector3(1.37f, 0.07f, 0.07f), trim);
-                b.AddBox(new Vector3(0, floor + 0.3f, -s.Z * 0.42f), new Vector3(s.X * 0.6f, 0.35f, 0.35f), new Color(0.3f, 0.3f, 0.32f));
-                AddLights(b, d, floor + 0.45f, lamp, tail);
-                break;
-            }
+            case BodyStyle.Pickup:
+                {
+                    float lower = s.Y * 0.55f;
+                    b.AddBox(new Vector3(0, floor + lower / 2, 0), new Vector3(s.X, lower, s.Z), paint);
+                    b.AddBox(new Vector3(0, floor + lower + s.Y * 0.25f, s.Z * 0.08f), new Vector3(s.X * 0.9f, s.Y * 0.5f, s.Z * 0.32f), glass);
+                    b.AddBox(new Vector3(0, floor + lower + s.Y * 0.52f, s.Z * 0.08f), new Vector3(s.X * 0.92f, 0.07f, s.Z * 0.3f), paint);
+                    // The load bed: side walls and a tailgate.
+                    float bedZ = -s.Z * 0.28f;
+                    for (int side = -1; side <= 1; side += 2)
+                        b.AddBox(new Vector3(side * s.X * 0.46f, floor + lower + 0.15f, bedZ), new Vector3(0.1f, 0.3f, s.Z * 0.42f), paint);
+                    b.AddBox(new Vector3(0, floor + lower + 0.15f, -s.Z * 0.49f), new Vector3(s.X, 0.3f, 0.1f), paint);
+                    b.AddBox(new Vector3(0, floor + lower + 0.02f, bedZ), new Vector3(s.X * 0.85f, 0.04f, s.Z * 0.4f), new Color(0.2f, 0.2f, 0.22f));
+                    AddBumpers(b, d, floor, trim);
+                    AddLights(b, d, floor + lower * 0.7f, lamp, tail);
+                    break;
+                }
+            case BodyStyle.Coupe:
+                {
+                    float lower = s.Y * 0.6f;
+                    b.AddBox(new Vector3(0, floor + lower / 2, 0), new Vector3(s.X, lower, s.Z), paint);
+                    var rake = Quaternion.CreateFromYawPitchRoll(0, -0.12f, 0);
+                    b.AddBox(new Vector3(0, floor + lower + s.Y * 0.2f, -s.Z * 0.08f), new Vector3(s.X * 0.8f, s.Y * 0.42f, s.Z * 0.42f), glass, rake);
+                    b.AddBox(new Vector3(0, floor + lower + s.Y * 0.42f, -s.Z * 0.1f), new Vector3(s.X * 0.78f, 0.05f, s.Z * 0.3f), paint);
+                    // Rear wing on two struts.
+                    b.AddBox(new Vector3(0, floor + lower + 0.35f, -s.Z * 0.46f), new Vector3(s.X * 0.95f, 0.05f, 0.35f), trim);
+                    for (int side = -1; side <= 1; side += 2)
+                        b.AddBox(new Vector3(side * s.X * 0.3f, floor + lower + 0.17f, -s.Z * 0.46f), new Vector3(0.06f, 0.34f, 0.1f), trim);
+                    b.AddBox(new Vector3(0, floor + 0.05f, s.Z * 0.5f), new Vector3(s.X * 0.9f, 0.08f, 0.25f), trim);
+                    AddLights(b, d, floor + lower * 0.7f, lamp, tail);
+                    break;
+                }
+            case BodyStyle.OpenWheeler:
+                {
+                    // Narrow tub with a pointed nose, sidepods, cockpit, wings front and back.
+                    b.AddBox(new Vector3(0, floor + 0.25f, -0.2f), new Vector3(0.75f, 0.45f, s.Z * 0.6f), paint);
+                    // The nose: a cone laid forward (cylinders stand along +Y).
+                    b.WithTransform(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, floor + 0.25f, s.Z * 0.1f),
+                        m => m.AddCylinder(Vector3.Zero, 0.3f, 0.1f, s.Z * 0.4f, 6, paint, smooth: false));
+                    for (int side = -1; side <= 1; side += 2)
+                        b.AddBox(new Vector3(side * 0.55f, floor + 0.2f, -0.45f), new Vector3(0.35f, 0.35f, 1.5f), paint);
+                    b.AddBox(new Vector3(0, floor + 0.52f, -0.15f), new Vector3(0.45f, 0.12f, 0.7f), new Color(0.1f, 0.1f, 0.12f));
+                    b.AddBox(new Vector3(0, floor + 0.72f, -0.75f), new Vector3(0.3f, 0.4f, 0.5f), trim);
+                    b.AddBox(new Vector3(0, floor + 0.02f, s.Z * 0.47f), new Vector3(s.X * 1.2f, 0.06f, 0.45f), trim);
+                    b.AddBox(new Vector3(0, floor + 0.85f, -s.Z * 0.47f), new Vector3(s.X * 0.95f, 0.06f, 0.45f), trim);
+                    for (int side = -1; side <= 1; side += 2)
+                        b.AddBox(new Vector3(side * s.X * 0.45f, floor + 0.5f, -s.Z * 0.47f), new Vector3(0.05f, 0.7f, 0.5f), paint);
+                    // A stripe along the tub in the accent colour.
+                    b.AddBox(new Vector3(0, floor + 0.49f, 0.3f), new Vector3(0.2f, 0.02f, s.Z * 0.4f), glass);
+                    break;
+                }
+            case BodyStyle.Buggy:
+                {
+                    b.AddBox(new Vector3(0, floor + 0.25f, 0), new Vector3(s.X * 0.8f, 0.4f, s.Z * 0.75f), paint);
+                    b.AddBox(new Vector3(0, floor + 0.45f, s.Z * 0.3f), new Vector3(s.X * 0.7f, 0.25f, s.Z * 0.35f), paint, Quaternion.CreateFromYawPitchRoll(0, 0.2f, 0));
+                    b.AddBox(new Vector3(0, floor + 0.55f, -0.1f), new Vector3(0.6f, 0.25f, 0.6f), new Color(0.15f, 0.15f, 0.15f));
+                    // Roll cage: four posts and a frame on top.
+                    float top = floor + 1.45f;
+                    for (int side = -1; side <= 1; side += 2)
+                    {
+                        b.AddBox(new Vector3(side * 0.65f, (floor + 0.45f + top) / 2, 0.45f), new Vector3(0.07f, top - floor - 0.45f, 0.07f), trim);
+                        b.AddBox(new Vector3(side * 0.65f, (floor + 0.45f + top) / 2, -0.6f), new Vector3(0.07f, top - floor - 0.45f, 0.07f), trim);
+                        b.AddBox(new Vector3(side * 0.65f, top, -0.075f), new Vector3(0.07f, 0.07f, 1.12f), trim);
+                    }
+                    b.AddBox(new Vector3(0, top, 0.45f), new Vector3(1.37f, 0.07f, 0.07f), trim);
+                    b.AddBox(new Vector3(0, top, -0.6f), new Vector3(1.37f, 0.07f, 0.07f), trim);
+                    b.AddBox(new Vector3(0, floor + 0.3f, -s.Z * 0.42f), new Vector3(s.X * 0.6f, 0.35f, 0.35f), new Color(0.3f, 0.3f, 0.32f));
+                    AddLights(b, d, floor + 0.45f, lamp, tail);
+                    break;
+                }
         }
         return b.ToMesh(d.Name + " Body");
     }

@@ -93,38 +93,38 @@ public class ConstrainedAspectRatioFitter : UIBehaviour, ILayoutSelfController
         switch (m_AspectMode)
         {
             case AspectMode.WidthControlsHeight:
-            {
-                m_Tracker.Add(this, rt, DrivenTransformProperties.SizeDeltaY);
-                float w = _constraintAxis == ConstraintAxis.Horizontal ? pw * cv : ph * cv * r;
-                if (w < rt.Rect.Width) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
-                else w = rt.Rect.Width;
-                rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, w / r);
-                break;
-            }
+                {
+                    m_Tracker.Add(this, rt, DrivenTransformProperties.SizeDeltaY);
+                    float w = _constraintAxis == ConstraintAxis.Horizontal ? pw * cv : ph * cv * r;
+                    if (w < rt.Rect.Width) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
+                    else w = rt.Rect.Width;
+                    rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, w / r);
+                    break;
+                }
             case AspectMode.HeightControlsWidth:
-            {
-                m_Tracker.Add(this, rt, DrivenTransformProperties.SizeDeltaX);
-                float h = _constraintAxis == ConstraintAxis.Vertical ? ph * cv : pw * cv / r;
-                if (h < rt.Rect.Height) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
-                else h = rt.Rect.Height;
-                rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, h * r);
-                break;
-            }
+                {
+                    m_Tracker.Add(this, rt, DrivenTransformProperties.SizeDeltaX);
+                    float h = _constraintAxis == ConstraintAxis.Vertical ? ph * cv : pw * cv / r;
+                    if (h < rt.Rect.Height) rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
+                    else h = rt.Rect.Height;
+                    rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, h * r);
+                    break;
+                }
             case AspectMode.FitInParent:
             case AspectMode.EnvelopeParent:
-            {
-                m_Tracker.Add(this, rt, DrivenTransformProperties.Anchors | DrivenTransformProperties.AnchoredPosition | DrivenTransformProperties.SizeDelta);
-                rt.AnchorMin = Vector2.Zero;
-                rt.AnchorMax = Vector2.One;
-                rt.AnchoredPosition = Vector2.Zero;
-                var sizeDelta = Vector2.Zero;
-                if ((ph * r < pw) != (m_AspectMode == AspectMode.FitInParent))
-                    sizeDelta.Y = pw / r - ph * (rt.AnchorMax.Y - rt.AnchorMin.Y);
-                else
-                    sizeDelta.X = ph * r - pw * (rt.AnchorMax.X - rt.AnchorMin.X);
-                rt.SizeDelta = sizeDelta;
-                break;
-            }
+                {
+                    m_Tracker.Add(this, rt, DrivenTransformProperties.Anchors | DrivenTransformProperties.AnchoredPosition | DrivenTransformProperties.SizeDelta);
+                    rt.AnchorMin = Vector2.Zero;
+                    rt.AnchorMax = Vector2.One;
+                    rt.AnchoredPosition = Vector2.Zero;
+                    var sizeDelta = Vector2.Zero;
+                    if ((ph * r < pw) != (m_AspectMode == AspectMode.FitInParent))
+                        sizeDelta.Y = pw / r - ph * (rt.AnchorMax.Y - rt.AnchorMin.Y);
+                    else
+                        sizeDelta.X = ph * r - pw * (rt.AnchorMax.X - rt.AnchorMin.X);
+                    rt.SizeDelta = sizeDelta;
+                    break;
+                }
         }
     }
 }

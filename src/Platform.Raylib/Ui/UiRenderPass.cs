@@ -3,9 +3,9 @@ using Platform.Rendering;
 using Platform.Scene;
 using Platform.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using PColor = Platform.Rendering.Color;
 using Font = Platform.UI.Font;
+using PColor = Platform.Rendering.Color;
+using RL = Raylib_cs.Raylib;
 using Shader = Raylib_cs.Shader;
 
 namespace Platform.Raylib.Ui;

@@ -1,6 +1,6 @@
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using PTexture = Platform.Rendering.Texture2D;
+using RL = Raylib_cs.Raylib;
 
 namespace Platform.Raylib.Ui;
 

@@ -4,8 +4,8 @@ using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using PColor = Platform.Rendering.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Platform.Raylib.World;
 

@@ -160,18 +160,18 @@ internal sealed class RayIndex
                     continue;
                 }
                 for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int c = z * _nx + x;
-                    if (pass == 0) _cellStart[c + 1]++;
-                    else
+                    for (int x = x0; x <= x1; x++)
                     {
-                        int slot = _cellStart[c] + _fill[c]++;
-                        _cellItems[slot] = i;
-                        _cellBoxes[slot] = new Box { Min = _items[i].Min, Max = _items[i].Max };
-                        _cellTop[c] = MathF.Max(_cellTop[c], _items[i].Max.Y);
+                        int c = z * _nx + x;
+                        if (pass == 0) _cellStart[c + 1]++;
+                        else
+                        {
+                            int slot = _cellStart[c] + _fill[c]++;
+                            _cellItems[slot] = i;
+                            _cellBoxes[slot] = new Box { Min = _items[i].Min, Max = _items[i].Max };
+                            _cellTop[c] = MathF.Max(_cellTop[c], _items[i].Max.Y);
+                        }
                     }
-                }
             }
             if (pass == 0)
             {

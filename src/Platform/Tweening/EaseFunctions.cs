@@ -48,22 +48,22 @@ public static class EaseFunctions
             case Ease.InBack: { float s = overshootOrAmplitude; return t * t * ((s + 1f) * t - s); }
             case Ease.OutBack: { float s = overshootOrAmplitude; float u = t - 1f; return u * u * ((s + 1f) * u + s) + 1f; }
             case Ease.InOutBack:
-            {
-                float s = overshootOrAmplitude * 1.525f;
-                float u = t * 2f;
-                if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
-                u -= 2f;
-                return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
-            }
+                {
+                    float s = overshootOrAmplitude * 1.525f;
+                    float u = t * 2f;
+                    if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
+                    u -= 2f;
+                    return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
+                }
             case Ease.InElastic: return 1f - OutElasticCore(1f - t, overshootOrAmplitude, period <= 0 ? 0.3f : period);
             case Ease.OutElastic: return OutElasticCore(t, overshootOrAmplitude, period <= 0 ? 0.3f : period);
             case Ease.InOutElastic:
-            {
-                float p = period <= 0 ? 0.45f : period;
-                return t < 0.5f
-                    ? 0.5f * (1f - OutElasticCore(1f - 2f * t, overshootOrAmplitude, p))
-                    : 0.5f * OutElasticCore(2f * t - 1f, overshootOrAmplitude, p) + 0.5f;
-            }
+                {
+                    float p = period <= 0 ? 0.45f : period;
+                    return t < 0.5f
+                        ? 0.5f * (1f - OutElasticCore(1f - 2f * t, overshootOrAmplitude, p))
+                        : 0.5f * OutElasticCore(2f * t - 1f, overshootOrAmplitude, p) + 0.5f;
+                }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;

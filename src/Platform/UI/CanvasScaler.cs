@@ -71,25 +71,25 @@ public sealed class CanvasScaler : UIBehaviour
         switch (UiScaleMode)
         {
             case ScaleMode.ScaleWithScreenSize:
-            {
-                float w = screenWidth / _referenceResolution.X;
-                float h = screenHeight / _referenceResolution.Y;
-                switch (MatchMode)
                 {
-                    case ScreenMatchMode.Expand: return MathF.Min(w, h);
-                    case ScreenMatchMode.Shrink: return MathF.Max(w, h);
-                    default:
+                    float w = screenWidth / _referenceResolution.X;
+                    float h = screenHeight / _referenceResolution.Y;
+                    switch (MatchMode)
                     {
-                        float lw = MathF.Log2(w), lh = MathF.Log2(h);
-                        return MathF.Pow(2f, lw + (lh - lw) * _matchWidthOrHeight);
+                        case ScreenMatchMode.Expand: return MathF.Min(w, h);
+                        case ScreenMatchMode.Shrink: return MathF.Max(w, h);
+                        default:
+                            {
+                                float lw = MathF.Log2(w), lh = MathF.Log2(h);
+                                return MathF.Pow(2f, lw + (lh - lw) * _matchWidthOrHeight);
+                            }
                     }
                 }
-            }
             case ScaleMode.ConstantPhysicalSize:
-            {
-                float dpi = App.Screen.Dpi > 0 ? App.Screen.Dpi : FallbackScreenDpi;
-                return dpi / DefaultSpriteDpi;
-            }
+                {
+                    float dpi = App.Screen.Dpi > 0 ? App.Screen.Dpi : FallbackScreenDpi;
+                    return dpi / DefaultSpriteDpi;
+                }
             default:
                 return _scaleFactor;
         }

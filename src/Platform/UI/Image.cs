@@ -181,47 +181,47 @@ public class Image : Graphic
         switch (_fillMethod)
         {
             case FillMethodKind.Horizontal:
-            {
-                float w = r.Width * f;
-                if (_fillOrigin == (int)OriginHorizontal.Right)
-                    vh.AddQuad(new Vector2(r.XMax - w, r.YMin), r.Max, new Vector2(1 - f, 0), Vector2.One, c);
-                else
-                    vh.AddQuad(r.Min, new Vector2(r.XMin + w, r.YMax), Vector2.Zero, new Vector2(f, 1), c);
-                break;
-            }
+                {
+                    float w = r.Width * f;
+                    if (_fillOrigin == (int)OriginHorizontal.Right)
+                        vh.AddQuad(new Vector2(r.XMax - w, r.YMin), r.Max, new Vector2(1 - f, 0), Vector2.One, c);
+                    else
+                        vh.AddQuad(r.Min, new Vector2(r.XMin + w, r.YMax), Vector2.Zero, new Vector2(f, 1), c);
+                    break;
+                }
             case FillMethodKind.Vertical:
-            {
-                float h = r.Height * f;
-                if (_fillOrigin == (int)OriginVertical.Top)
-                    vh.AddQuad(new Vector2(r.XMin, r.YMax - h), r.Max, new Vector2(0, 1 - f), Vector2.One, c);
-                else
-                    vh.AddQuad(r.Min, new Vector2(r.XMax, r.YMin + h), Vector2.Zero, new Vector2(1, f), c);
-                break;
-            }
+                {
+                    float h = r.Height * f;
+                    if (_fillOrigin == (int)OriginVertical.Top)
+                        vh.AddQuad(new Vector2(r.XMin, r.YMax - h), r.Max, new Vector2(0, 1 - f), Vector2.One, c);
+                    else
+                        vh.AddQuad(r.Min, new Vector2(r.XMax, r.YMin + h), Vector2.Zero, new Vector2(1, f), c);
+                    break;
+                }
             case FillMethodKind.Radial90:
-            {
-                // Pivot at the origin corner: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right.
-                Vector2 centre = (_fillOrigin & 3) switch { 1 => new(r.XMin, r.YMax), 2 => r.Max, 3 => new(r.XMax, r.YMin), _ => r.Min };
-                float start = (_fillOrigin & 3) switch { 1 => 270f, 2 => 180f, 3 => 90f, _ => 0f };
-                float startAngle = _fillClockwise ? start + 90f : start;
-                AddSector(vh, r, c, centre, startAngle, 90f * f, _fillClockwise);
-                break;
-            }
+                {
+                    // Pivot at the origin corner: 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right.
+                    Vector2 centre = (_fillOrigin & 3) switch { 1 => new(r.XMin, r.YMax), 2 => r.Max, 3 => new(r.XMax, r.YMin), _ => r.Min };
+                    float start = (_fillOrigin & 3) switch { 1 => 270f, 2 => 180f, 3 => 90f, _ => 0f };
+                    float startAngle = _fillClockwise ? start + 90f : start;
+                    AddSector(vh, r, c, centre, startAngle, 90f * f, _fillClockwise);
+                    break;
+                }
             case FillMethodKind.Radial180:
-            {
-                // Origin is the edge holding the centre: 0 bottom, 1 left, 2 top, 3 right.
-                Vector2 centre = (_fillOrigin & 3) switch { 1 => new(r.XMin, r.Center.Y), 2 => new(r.Center.X, r.YMax), 3 => new(r.XMax, r.Center.Y), _ => new(r.Center.X, r.YMin) };
-                float edge = (_fillOrigin & 3) switch { 1 => 270f, 2 => 180f, 3 => 90f, _ => 0f };
-                float startAngle = _fillClockwise ? edge + 180f : edge;
-                AddSector(vh, r, c, centre, startAngle, 180f * f, _fillClockwise);
-                break;
-            }
+                {
+                    // Origin is the edge holding the centre: 0 bottom, 1 left, 2 top, 3 right.
+                    Vector2 centre = (_fillOrigin & 3) switch { 1 => new(r.XMin, r.Center.Y), 2 => new(r.Center.X, r.YMax), 3 => new(r.XMax, r.Center.Y), _ => new(r.Center.X, r.YMin) };
+                    float edge = (_fillOrigin & 3) switch { 1 => 270f, 2 => 180f, 3 => 90f, _ => 0f };
+                    float startAngle = _fillClockwise ? edge + 180f : edge;
+                    AddSector(vh, r, c, centre, startAngle, 180f * f, _fillClockwise);
+                    break;
+                }
             default:
-            {
-                float startAngle = (_fillOrigin & 3) switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
-                AddSector(vh, r, c, r.Center, startAngle, 360f * f, _fillClockwise);
-                break;
-            }
+                {
+                    float startAngle = (_fillOrigin & 3) switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
+                    AddSector(vh, r, c, r.Center, startAngle, 360f * f, _fillClockwise);
+                    break;
+                }
         }
     }
 

@@ -1,10 +1,10 @@
-using TestSupport;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform.App;
 using Platform.Log;
 using Platform.Scene;
 using Tarvello.Common.Utils.Runtime;
+using TestSupport;
 using Method = Tarvello.Common.Utils.Runtime.InternetChecker.CaptivePortalDetectionMethod;
 
 namespace Common.Tests.Utils;

@@ -8,10 +8,10 @@ public sealed class QuickRaceTests : IDisposable
 
     [Theory]
     //          type                         laps cars player | set laps, set cars | laps cars player
-    [InlineData(RaceData.RaceType.Race,         3,   6,   5,    1,    1,             1,   1,   0)]
-    [InlineData(RaceData.RaceType.Race,         3,   6,   5,    null, 10,            3,   6,   5)]   // never more cars than the grid has
-    [InlineData(RaceData.RaceType.TimeTrial,    2,   4,   0,    40,   2,             20,  2,   0)]
-    [InlineData(RaceData.RaceType.Elimination,  0,   5,   4,    1,    1,             0,   2,   1)]   // keeps its knock-out and two cars
+    [InlineData(RaceData.RaceType.Race, 3, 6, 5, 1, 1, 1, 1, 0)]
+    [InlineData(RaceData.RaceType.Race, 3, 6, 5, null, 10, 3, 6, 5)]   // never more cars than the grid has
+    [InlineData(RaceData.RaceType.TimeTrial, 2, 4, 0, 40, 2, 20, 2, 0)]
+    [InlineData(RaceData.RaceType.Elimination, 0, 5, 4, 1, 1, 0, 2, 1)]   // keeps its knock-out and two cars
     public void Overrides_shorten_the_race_within_what_the_track_allows(RaceData.RaceType type, int laps, int cars, int player,
         int? setLaps, int? setCars, int wantLaps, int wantCars, int wantPlayer)
     {

@@ -218,14 +218,14 @@ public sealed class TrackLimitsTests : IDisposable
             float clearance = 2f * layout.BarrierOffset + 2f;
             float apart = clearance * 2.5f + 20f;
             for (int i = 0; i < c.Length; i++)
-            for (int j = i + 1; j < c.Length; j++)
-            {
-                float along = MathF.Abs(layout.Distance[j] - layout.Distance[i]);
-                along = MathF.Min(along, layout.Length - along);
-                if (along < apart) continue;
-                float dx = c[i].X - c[j].X, dz = c[i].Z - c[j].Z;
-                if (dx * dx + dz * dz < clearance * clearance) return (i, j);
-            }
+                for (int j = i + 1; j < c.Length; j++)
+                {
+                    float along = MathF.Abs(layout.Distance[j] - layout.Distance[i]);
+                    along = MathF.Min(along, layout.Length - along);
+                    if (along < apart) continue;
+                    float dx = c[i].X - c[j].X, dz = c[i].Z - c[j].Z;
+                    if (dx * dx + dz * dz < clearance * clearance) return (i, j);
+                }
             return null;
         }
     }

@@ -2,8 +2,8 @@ using System.Numerics;
 using Platform.UI;
 using Tarvello.Gui.Runtime.Enums;
 using Tarvello.Gui.Runtime.Layouts;
-using Mode = Tarvello.Gui.Runtime.Layouts.ConstrainedAspectRatioFitter.AspectMode;
 using Constraint = Tarvello.Gui.Runtime.Layouts.ConstrainedAspectRatioFitter.ConstraintAxis;
+using Mode = Tarvello.Gui.Runtime.Layouts.ConstrainedAspectRatioFitter.AspectMode;
 
 namespace Gui.Tests.Layouts;
 

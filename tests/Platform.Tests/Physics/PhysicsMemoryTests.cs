@@ -1,11 +1,11 @@
 using System.Numerics;
-using Platform.Backends.Headless;
-using Platform.Scene;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Platform.Backends.Headless;
 using Platform.Physics;
+using Platform.Scene;
 
 namespace Platform.Tests.Physics;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Backends.Headless;
-using Platform.Loop;
 using Platform.Log;
+using Platform.Loop;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Tweening;

@@ -1,6 +1,6 @@
-using TestSupport;
 using Platform.Backends.Headless;
 using Platform.Web;
+using TestSupport;
 
 namespace Platform.Tests.Web;
 

@@ -1,8 +1,8 @@
-using TestSupport;
 using System.Collections;
 using Platform.Backends.Headless;
 using Platform.Rendering;
 using Platform.Web;
+using TestSupport;
 
 namespace Platform.Tests.Web;
 

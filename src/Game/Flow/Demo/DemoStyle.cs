@@ -75,15 +75,15 @@ public static class DemoStyle
         var t = new Texture2D(size, size, "Demo Rounded Box");
         float half = size * 0.5f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            // Signed distance to a rounded square, sampled at the pixel centre.
-            float px = MathF.Abs(x + 0.5f - half) - (half - radius);
-            float py = MathF.Abs(y + 0.5f - half) - (half - radius);
-            float outside = MathF.Sqrt(MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(py, 0) * MathF.Max(py, 0));
-            float d = outside + MathF.Min(MathF.Max(px, py), 0) - radius;
-            t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - d, 0f, 1f)));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                // Signed distance to a rounded square, sampled at the pixel centre.
+                float px = MathF.Abs(x + 0.5f - half) - (half - radius);
+                float py = MathF.Abs(y + 0.5f - half) - (half - radius);
+                float outside = MathF.Sqrt(MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(py, 0) * MathF.Max(py, 0));
+                float d = outside + MathF.Min(MathF.Max(px, py), 0) - radius;
+                t.SetPixel(x, y, new Color(1, 1, 1, Math.Clamp(0.5f - d, 0f, 1f)));
+            }
         t.Apply();
         return t;
     }
@@ -96,18 +96,18 @@ public static class DemoStyle
         var t = new Texture2D(w, h, name);
         float knobX = on ? w - inset - knob : inset + knob;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            // Distance to the pill's centre line, then to the knob's centre.
-            float cx = Math.Clamp(px, radius, w - radius);
-            float dPill = MathF.Sqrt((px - cx) * (px - cx) + (py - radius) * (py - radius)) - radius;
-            float dKnob = MathF.Sqrt((px - knobX) * (px - knobX) + (py - radius) * (py - radius)) - knob;
-            float pill = Math.Clamp(0.5f - dPill, 0f, 1f);
-            float k = Math.Clamp(0.5f - dKnob, 0f, 1f);
-            var c = Color.Lerp(track, Color.White, k);
-            t.SetPixel(x, y, c with { A = pill });
-        }
+            for (int x = 0; x < w; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                // Distance to the pill's centre line, then to the knob's centre.
+                float cx = Math.Clamp(px, radius, w - radius);
+                float dPill = MathF.Sqrt((px - cx) * (px - cx) + (py - radius) * (py - radius)) - radius;
+                float dKnob = MathF.Sqrt((px - knobX) * (px - knobX) + (py - radius) * (py - radius)) - knob;
+                float pill = Math.Clamp(0.5f - dPill, 0f, 1f);
+                float k = Math.Clamp(0.5f - dKnob, 0f, 1f);
+                var c = Color.Lerp(track, Color.White, k);
+                t.SetPixel(x, y, c with { A = pill });
+            }
         t.Apply();
         return t;
     }
@@ -117,13 +117,13 @@ public static class DemoStyle
         var t = new Texture2D(size, size, name);
         float c = size * 0.5f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float r = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
-            float a = Math.Clamp(outer - r, 0f, 1f);
-            if (inner > 0) a *= Math.Clamp(r - inner, 0f, 1f);
-            t.SetPixel(x, y, new Color(1, 1, 1, a));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float r = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                float a = Math.Clamp(outer - r, 0f, 1f);
+                if (inner > 0) a *= Math.Clamp(r - inner, 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
         t.Apply();
         return t;
     }

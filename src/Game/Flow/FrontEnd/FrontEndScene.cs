@@ -82,8 +82,17 @@ public static class FrontEndScene
 
         Last = new Parts
         {
-            Manager = manager, Start = start, Vehicles = vehicles, VehicleView = view, Levels = levels, Loading = loading, Cover = cover,
-            Play = play, Gallery = gallery, Quit = quit, Stand = stand,
+            Manager = manager,
+            Start = start,
+            Vehicles = vehicles,
+            VehicleView = view,
+            Levels = levels,
+            Loading = loading,
+            Cover = cover,
+            Play = play,
+            Gallery = gallery,
+            Quit = quit,
+            Stand = stand,
         };
     }
 

@@ -50,7 +50,7 @@ public static class GameOptions
     public static void SetMusicVolume(int percent) => Store(MusicVolumeKey, Math.Clamp(percent, 0, 100));
     public static void SetEffectsVolume(int percent) => Store(EffectsVolumeKey, Math.Clamp(percent, 0, 100));
     public static void SetTouchButtonsShown(bool shown) => Store(TouchButtonsKey, shown ? 1 : 0);
-        /// <summary>The same choice as the ready screen's: it also replaces a level given for this run on the command line.</summary>
+    /// <summary>The same choice as the ready screen's: it also replaces a level given for this run on the command line.</summary>
     public static void SetDifficulty(int level) => global::Difficulty.Choose((DifficultyLevel)Math.Clamp(level, 0, 2));
     public static void SetGhost(bool on) => Store(GhostKey, on ? 1 : 0);
 

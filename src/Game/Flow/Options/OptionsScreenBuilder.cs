@@ -160,7 +160,9 @@ public static class OptionsScreenBuilder
         pageCell.OnClick.AddAuthored(() => screen.Choose(0, 0));
         screen.AddRow(OptionsScreen.Page.Controls, new OptionsScreen.Row
         {
-            Name = PageRow, Cells = new[] { pageCell }, Values = new[] { pageValue },
+            Name = PageRow,
+            Cells = new[] { pageCell },
+            Values = new[] { pageValue },
             Step = Wrap(screen, _ => screen.ShowPage(OptionsScreen.Page.General)),
         });
 

@@ -65,18 +65,18 @@ public class AspectRatioFitter : UIBehaviour, ILayoutSelfController
                     break;
                 case AspectMode.FitInParent:
                 case AspectMode.EnvelopeParent:
-                {
-                    m_Tracker.Add(this, rt, DrivenTransformProperties.Anchors | DrivenTransformProperties.AnchoredPosition | DrivenTransformProperties.SizeDelta);
-                    rt.AnchorMin = Vector2.Zero;
-                    rt.AnchorMax = Vector2.One;
-                    rt.AnchoredPosition = Vector2.Zero;
-                    var parent = rt.ParentSize;
-                    var sd = Vector2.Zero;
-                    if ((parent.Y * _ratio < parent.X) ^ (_mode == AspectMode.FitInParent)) sd.Y = parent.X / _ratio - parent.Y;
-                    else sd.X = parent.Y * _ratio - parent.X;
-                    rt.SizeDelta = sd;
-                    break;
-                }
+                    {
+                        m_Tracker.Add(this, rt, DrivenTransformProperties.Anchors | DrivenTransformProperties.AnchoredPosition | DrivenTransformProperties.SizeDelta);
+                        rt.AnchorMin = Vector2.Zero;
+                        rt.AnchorMax = Vector2.One;
+                        rt.AnchoredPosition = Vector2.Zero;
+                        var parent = rt.ParentSize;
+                        var sd = Vector2.Zero;
+                        if ((parent.Y * _ratio < parent.X) ^ (_mode == AspectMode.FitInParent)) sd.Y = parent.X / _ratio - parent.Y;
+                        else sd.X = parent.Y * _ratio - parent.X;
+                        rt.SizeDelta = sd;
+                        break;
+                    }
             }
         }
         finally
