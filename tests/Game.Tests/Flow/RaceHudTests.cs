@@ -72,6 +72,62 @@ public sealed class RaceHudTests : IDisposable
         Assert.Equal("0", Hud.SpeedText!.Value);
     }
 
+    /// <summary>Asks every graphic of the race canvas for what a window would draw: meshes and text layouts.</summary>
+    private struct DrawAll : IGraphicVisitor
+    {
+        public int Count;
+
+        public void Visit(Graphic graphic, in GraphicDrawState state)
+        {
+            if (!graphic.IsActiveAndEnabled) return;
+            Count++;
+            if (graphic is TextGraphic text) text.GetLayout();
+            else graphic.GetMesh();
+        }
+    }
+
+    [Fact]
+    public void A_race_with_the_display_allocates_nothing_per_frame_while_the_speed_changes_and_the_dots_move()
+    {
+        Open(cars: 3);
+        StartRace();
+        var canvas = _ui.Hud.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas;
+        float[] at = { 7.5f, 7.3f, 7.1f };
+        int shown = 0;
+        var speeds = new HashSet<int>();
+
+        void Frames(int count, bool note)
+        {
+            for (int frame = 0; frame < count; frame++)
+            {
+                for (int i = 0; i < at.Length; i++)
+                {
+                    // The player speeds up and slows down, so the speedometer's number keeps changing.
+                    float metresPerSecond = i == 0 ? 15f + 10f * MathF.Sin(frame * 0.1f) : 12f + i;
+                    at[i] += metresPerSecond * 0.02f / 20f;
+                    _race.Cars[i].Transform.Position = RaceFixture.At(at[i]);
+                }
+                _race.Host.Step(0.02f);
+                var draw = new DrawAll();
+                CanvasWalker.Walk(canvas, ref draw);
+                shown = draw.Count;
+                if (note) speeds.Add(Hud.ShownSpeed);
+            }
+        }
+
+        Frames(100, false);
+        var dot = Hud.Dots[1].AnchoredPosition;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(100, false);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frames(20, true);
+
+        Assert.True(shown > 10, $"the display was walked ({shown} graphics)");
+        Assert.True(speeds.Count > 5, "the speed shown changed while measured");
+        Assert.NotEqual(dot, Hud.Dots[1].AnchoredPosition);
+        Assert.True(allocated == 0, $"100 frames allocated {allocated} bytes");
+    }
+
     [Fact]
     public void Wrong_way_shows_only_after_more_than_two_seconds_against_the_circuit_and_clears_when_the_car_turns()
     {

@@ -31,6 +31,10 @@ public sealed class RaceHud : Behaviour
     private readonly WrongWayWatch _wrongWay = new();
     private NumberText _speedShown;
     private NumberText _countShown;
+    private Text? _speedText;
+    // The speedometer as the reference the number writer takes, made once: a text passed where a reference
+    // is asked for makes a new one, which every frame would be an allocation.
+    private TextField? _speedField;
 
     private PlayerData? _player;
     private VehicleController? _playerController;
@@ -52,7 +56,15 @@ public sealed class RaceHud : Behaviour
 
     public RaceData? Race { get; set; }
     public InGameScreen? Screen { get; set; }
-    public Text? SpeedText { get; set; }
+    public Text? SpeedText
+    {
+        get => _speedText;
+        set
+        {
+            _speedText = value;
+            _speedField = value;
+        }
+    }
     public Text? MessageText { get; set; }
     public Text? MessageShadow { get; set; }
 
@@ -198,14 +210,14 @@ public sealed class RaceHud : Behaviour
     {
         if (EngineObject.IsMissing(_player)) return;
         // Paused: the needle holds still.
-        if (dt <= 0f) { _speedShown.Set(SpeedText, ShownSpeed); return; }
+        if (dt <= 0f) { _speedShown.Set(_speedField, ShownSpeed); return; }
         _velocity = PlayerVelocity(dt);
         float kmh = _velocity.Length() * MetresPerSecondToKmh;
         if (!float.IsFinite(kmh)) kmh = 0f;
         float k = 1f - MathF.Exp(-dt / SpeedSmoothing);
         _speedKmh += (kmh - _speedKmh) * k;
         if (_speedKmh < 0.5f && kmh < 0.5f) _speedKmh = 0f;
-        _speedShown.Set(SpeedText, ShownSpeed);
+        _speedShown.Set(_speedField, ShownSpeed);
     }
 
     private void UpdateDots()
