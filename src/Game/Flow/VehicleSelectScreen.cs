@@ -68,6 +68,13 @@ public sealed class VehicleSelectScreen : BaseScreen
         if (_vehicles.Length == 0) return;
         SettingsStore.SetInt(VehicleSelectData.VehicleIndexKey, _chosen);
         SettingsStore.Save();
+        // Left on a locked vehicle: the showroom goes back to the car that will race, so the screens
+        // after this one never show a car the player cannot drive.
+        if (_index != _chosen && _chosen >= 0 && _chosen < _vehicles.Length && SceneObject.IsAlive)
+        {
+            _index = _chosen;
+            ShowVehicle(_index);
+        }
     }
 
     public void SelectNextVehicle()

@@ -121,9 +121,13 @@ public sealed class VehicleSelectTests : IDisposable
         screen.Enabled = false;
         SettingsStore.UseDirectory(_dir);               // as the next run reads it
         Assert.Equal(1, SettingsStore.GetInt(VehicleSelectData.VehicleIndexKey, -1));
+        // The showroom behind the next screens shows the car that will race, not the locked one.
+        Assert.Equal("Bulldog", Shown(container));
+        Assert.Equal(1, screen.Index);
 
         // Browsing on past the locked one to an unlocked one makes that the choice.
         screen.Enabled = true;
+        screen.SelectNextVehicle();
         screen.SelectNextVehicle();
         Assert.Equal(3, screen.ChosenIndex);
         screen.Enabled = false;
