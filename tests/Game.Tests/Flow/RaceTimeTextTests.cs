@@ -30,8 +30,15 @@ public sealed class RaceTimeTextTests
 
         for (int f = 0; f < 200; f++) Update(f);
         Assert.Equal(MathExt.formatTime(199 * 0.0173f - 2f), time.text);
+        // A first pass over the whole range compiles every path and grows any buffer once (past ten
+        // minutes a time is a character longer). The loop runs fully compiled from its first call: a
+        // long loop in a method still at its first tier is recompiled mid-loop on this thread, and that
+        // compilation's own allocations are not the texts'.
+        Action<int> update = Update;
+        Run(update, 200, 40000);
+        Update(199);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 200; f < 40000; f++) Update(f);
+        Run(update, 200, 40000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // What the texts show, read back as strings, for a few values across the range.
@@ -47,5 +54,11 @@ public sealed class RaceTimeTextTests
             shownCount.Set(count, n);
             Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), count.text);
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Run(Action<int> update, int from, int to)
+    {
+        for (int f = from; f < to; f++) update(f);
     }
 }
