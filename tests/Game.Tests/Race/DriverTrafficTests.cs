@@ -6,26 +6,9 @@ using Platform.Settings;
 public sealed class DriverTrafficTests : IDisposable
 {
     private const float Step = 0.02f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "driver-traffic-" + Guid.NewGuid().ToString("N"));
+    private readonly ComputerRaceScope _scope = new(2);
 
-    public DriverTrafficTests()
-    {
-        SettingsStore.UseDirectory(_dir);
-        Globals.ResetAllForTests();
-        UniversalInput.ReleaseAll();
-        TrackSceneBuilder.Autopilot = true;
-        TrackSceneBuilder.SceneHook = RaceStarter.After(0f);
-        QuickRace.Cars = 2;
-    }
-
-    public void Dispose()
-    {
-        QuickRace.Cars = null;
-        TrackSceneBuilder.Autopilot = false;
-        TrackSceneBuilder.SceneHook = null;
-        Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Theory]
     [InlineData(1)]

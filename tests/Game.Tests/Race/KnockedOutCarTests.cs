@@ -8,26 +8,9 @@ using Platform.Settings;
 public sealed class KnockedOutCarTests : IDisposable
 {
     private const float Step = 0.02f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "knocked-out-" + Guid.NewGuid().ToString("N"));
+    private readonly ComputerRaceScope _scope = new(3);
 
-    public KnockedOutCarTests()
-    {
-        SettingsStore.UseDirectory(_dir);
-        Globals.ResetAllForTests();
-        UniversalInput.ReleaseAll();
-        TrackSceneBuilder.Autopilot = true;
-        TrackSceneBuilder.SceneHook = RaceStarter.After(0f);
-        QuickRace.Cars = 3;
-    }
-
-    public void Dispose()
-    {
-        QuickRace.Cars = null;
-        TrackSceneBuilder.Autopilot = false;
-        TrackSceneBuilder.SceneHook = null;
-        Globals.ResetAllForTests();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void The_car_pulls_off_the_line_stops_and_fades_out_of_every_contact_keeping_its_place_in_the_ranking()
