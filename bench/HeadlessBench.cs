@@ -36,15 +36,24 @@ public static class HeadlessBench
         public List<(string screen, double bytesPerFrame, int collections, int frames)> Screens = new();
         /// <summary>Bytes allocated from the grid standing ready to a second into the race, once a race.</summary>
         public long RaceStartBytes;
+        /// <summary>First races of fresh processes under the game's own runtime settings, as a player's first race after starting it.</summary>
+        public FirstRaces GameFirst = new();
+        /// <summary>The same under a profile worker's runtime settings, as each headless race of "--profile" on all cores starts.</summary>
+        public FirstRaces WorkerFirst = new();
+    }
+
+    /// <summary>The first race of each of a few fresh processes, and what the JIT did in it.</summary>
+    public sealed class FirstRaces
+    {
         /// <summary>Wall seconds of the first race of a fresh process, scaled to the recorded race; empty when not measured.</summary>
-        public List<double> FirstRaceWallSeconds = new();
+        public List<double> WallSeconds = new();
         /// <summary>The same process's second race, right after its first.</summary>
-        public List<double> SecondRaceWallSeconds = new();
+        public List<double> SecondWallSeconds = new();
         /// <summary>Methods the JIT compiled during each first race (after the track's load and the countdown).</summary>
-        public List<long> FirstRaceJitMethods = new();
-        public List<double> FirstRaceJitMs = new();
+        public List<long> JitMethods = new();
+        public List<double> JitMs = new();
         /// <summary>How many of the game's assemblies the first-race child found precompiled, "N of M".</summary>
-        public string FirstRaceCode = "";
+        public string Code = "";
     }
 
     public static Result Run(int scene, int repeats, int allocFrames)
@@ -68,7 +77,7 @@ public static class HeadlessBench
         }
         foreach (var b in recording.Bare) b.Dispose();
 
-        TimeFirstRaces(scene, Math.Max(1, Math.Min(3, repeats)), result);
+        TimeFirstRaces(scene, Math.Max(1, Math.Min(3, repeats)), result.Steps, result.GameFirst, result.WorkerFirst);
         MeasureRaceAllocation(scene, allocFrames, result);
         MeasureScreens(allocFrames, result);
         return result;
@@ -221,39 +230,47 @@ public static class HeadlessBench
     /// child runs under the game's own runtime settings (its runtimeconfig, as the play command reads
     /// it), and reports how much of the code the JIT still compiled during the race.
     /// </summary>
-    public static void TimeFirstRaces(int scene, int count, Result result)
+    public static void TimeFirstRaces(int scene, int count, int steps, FirstRaces game, FirstRaces worker)
     {
         var baseDir = AppContext.BaseDirectory;
         var gameConfig = Path.Combine(baseDir, "KerblineRally.runtimeconfig.json");
         if (!File.Exists(gameConfig)) throw new InvalidOperationException("The game's runtime settings are not beside the bench: " + gameConfig);
+        // Alternating, so that a change in the machine's load falls on both sides.
         for (int i = 0; i < count; i++)
         {
-            // The muxer, not the bench's own launcher: only "dotnet exec" takes another program's settings.
-            var self = Environment.ProcessPath;
-            var muxer = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-            var psi = new ProcessStartInfo(muxer) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig, Path.Combine(baseDir, "Bench.dll"),
-                "--first-race", "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--steps", result.Steps.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the first-race run.");
-            _ = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            var fields = new Dictionary<string, string>();
-            foreach (var l in output.Split('\n'))
-            {
-                int sp = l.IndexOf(' ', StringComparison.Ordinal);
-                if (sp > 0) fields[l[..sp]] = l[(sp + 1)..].Trim();
-            }
-            if (p.ExitCode != 0 || !fields.TryGetValue("first_race_seconds", out var seconds)) throw new InvalidOperationException("The first-race run failed: " + output);
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            result.FirstRaceWallSeconds.Add(double.Parse(seconds, inv));
-            result.SecondRaceWallSeconds.Add(fields.TryGetValue("second_race_seconds", out var again) ? double.Parse(again, inv) : double.NaN);
-            result.FirstRaceJitMethods.Add(fields.TryGetValue("race_jit_methods", out var m) ? long.Parse(m, inv) : -1);
-            result.FirstRaceJitMs.Add(fields.TryGetValue("race_jit_ms", out var ms) ? double.Parse(ms, inv) : -1);
-            result.FirstRaceCode = fields.TryGetValue("precompiled", out var code) ? code : "";
-            Console.Error.WriteLine($"  first race in a fresh process {i + 1}: {result.FirstRaceWallSeconds[^1]:0.000} s (its second race {result.SecondRaceWallSeconds[^1]:0.000} s), {result.FirstRaceJitMethods[^1]} methods compiled in it ({result.FirstRaceJitMs[^1]:0} ms)");
+            TimeFirstRace(scene, steps, gameConfig, asWorker: false, game, "a fresh process");
+            TimeFirstRace(scene, steps, gameConfig, asWorker: true, worker, "a profile worker's settings");
         }
+    }
+
+    private static void TimeFirstRace(int scene, int steps, string gameConfig, bool asWorker, FirstRaces into, string what)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        // The muxer, not the bench's own launcher: only "dotnet exec" takes another program's settings.
+        var self = Environment.ProcessPath;
+        var muxer = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var psi = new ProcessStartInfo(muxer) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", "--runtimeconfig", gameConfig, Path.Combine(AppContext.BaseDirectory, "Bench.dll"),
+            "--first-race", "--scene", scene.ToString(inv), "--steps", steps.ToString(inv) })
+            psi.ArgumentList.Add(a);
+        if (asWorker) ProfileWorkerCommand.ApplyWorkerRuntimeSettings(psi);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the first-race run.");
+        _ = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var fields = new Dictionary<string, string>();
+        foreach (var l in output.Split('\n'))
+        {
+            int sp = l.IndexOf(' ', StringComparison.Ordinal);
+            if (sp > 0) fields[l[..sp]] = l[(sp + 1)..].Trim();
+        }
+        if (p.ExitCode != 0 || !fields.TryGetValue("first_race_seconds", out var seconds)) throw new InvalidOperationException("The first-race run failed: " + output);
+        into.WallSeconds.Add(double.Parse(seconds, inv));
+        into.SecondWallSeconds.Add(fields.TryGetValue("second_race_seconds", out var again) ? double.Parse(again, inv) : double.NaN);
+        into.JitMethods.Add(fields.TryGetValue("race_jit_methods", out var m) ? long.Parse(m, inv) : -1);
+        into.JitMs.Add(fields.TryGetValue("race_jit_ms", out var ms) ? double.Parse(ms, inv) : -1);
+        into.Code = fields.TryGetValue("precompiled", out var code) ? code : "";
+        Console.Error.WriteLine($"  first race, {what} {into.WallSeconds.Count}: {into.WallSeconds[^1]:0.000} s (its second race {into.SecondWallSeconds[^1]:0.000} s), {into.JitMethods[^1]} methods compiled in it ({into.JitMs[^1]:0} ms)");
     }
 
     /// <summary>

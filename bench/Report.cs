@@ -20,6 +20,17 @@ public static class Report
             budget, p.Ratio >= 1.0);
     }
 
+    private static void AddFirstRace(ResultTable table, HeadlessBench.Result h, HeadlessBench.FirstRaces f, string figure, string settings)
+    {
+        if (f.WallSeconds.Count == 0) return;
+        double first = Stats.Median(f.WallSeconds);
+        double speed = h.SimSeconds / first;
+        table.Add(figure,
+            $"{F(speed, "0")} x real time ({F(first, "0.000")} s, median of {f.WallSeconds.Count} processes: {string.Join(", ", f.WallSeconds.Select(x => F(x, "0.000")))} s; "
+            + $"the JIT compiled {string.Join(", ", f.JitMethods)} methods in {string.Join(", ", f.JitMs.Select(x => F(x, "0")))} ms during the race; the same process's second race {F(Stats.Median(f.SecondWallSeconds), "0.000")} s; {settings}, ahead-of-time code in {f.Code} of its assemblies)",
+            "at least 500 x", speed >= 500);
+    }
+
     public static void Headless(ResultTable table, HeadlessBench.Result h)
     {
         double stepMedian = Stats.Median(h.StepMicros);
@@ -35,15 +46,8 @@ public static class Report
         table.Add("headless race speed, warmed (8 cars, busiest track)",
             $"{F(speed, "0")} x real time ({F(h.SimSeconds, "0.0")} s simulated in {F(race, "0.000")} s, median of {h.RaceWallSeconds.Count}: {string.Join(", ", h.RaceWallSeconds.Select(x => F(x, "0.000")))} s; {F(race / Math.Max(1, h.Steps) * 1e6, "0.0")} µs a step)",
             "at least 1,000 x", speed >= 1000);
-        if (h.FirstRaceWallSeconds.Count > 0)
-        {
-            double first = Stats.Median(h.FirstRaceWallSeconds);
-            double firstSpeed = h.SimSeconds / first;
-            table.Add("headless race speed, first race in a fresh process",
-                $"{F(firstSpeed, "0")} x real time ({F(first, "0.000")} s, median of {h.FirstRaceWallSeconds.Count} processes: {string.Join(", ", h.FirstRaceWallSeconds.Select(x => F(x, "0.000")))} s; "
-                + $"the JIT compiled {string.Join(", ", h.FirstRaceJitMethods)} methods in {string.Join(", ", h.FirstRaceJitMs.Select(x => F(x, "0")))} ms during the race; the same process's second race {F(Stats.Median(h.SecondRaceWallSeconds), "0.000")} s; the game's settings, ahead-of-time code in {h.FirstRaceCode} of its assemblies)",
-                "at least 500 x", firstSpeed >= 500);
-        }
+        AddFirstRace(table, h, h.GameFirst, "headless race speed, first race in a fresh process", "the game's settings");
+        AddFirstRace(table, h, h.WorkerFirst, "headless race speed, first race of a profile worker", "a profile worker's settings");
         double ratio = race / bare;
         table.Add("headless race / bare Jitter2 (same bodies, same ray queries by the engine's index, warmed)",
             $"{F(ratio)} ({F(race, "0.000")} s against {F(bare, "0.000")} s, medians of {h.BareWallSeconds.Count}: {h.BareBodies} bodies, {h.BareRays} rays a step)",

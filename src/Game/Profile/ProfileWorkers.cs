@@ -24,6 +24,31 @@ public sealed record ProfileWorkerCommand(string FileName, IReadOnlyList<string>
             host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? p : "dotnet";
         return new(host, new[] { assembly });
     }
+
+    /// <summary>
+    /// The runtime settings a worker starts with, on top of the game's own. A worker draws nothing, so no
+    /// frame waits on the JIT: code without ahead-of-time code is compiled fully optimised at its first
+    /// call instead of going through the quick, then the profiling, then the optimised tier. A worker's
+    /// races are mostly its first, where those tiers cost it most (about a third of a profile run's wall
+    /// time on all cores). The game itself keeps the tiers: there the first race's frames and the start
+    /// screen would wait on the optimising compiler.
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> WorkerRuntimeSettings { get; } = new[]
+    {
+        new KeyValuePair<string, string>("DOTNET_TC_QuickJit", "0"),
+    };
+
+    /// <summary>Puts <see cref="WorkerRuntimeSettings"/> into <paramref name="info"/>'s environment, except those the caller's environment already sets.</summary>
+    public static void ApplyWorkerRuntimeSettings(ProcessStartInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        foreach (var (name, value) in WorkerRuntimeSettings)
+        {
+            // The older prefix names the same setting; whoever set either has chosen.
+            var older = "COMPlus_" + name["DOTNET_".Length..];
+            if (!info.Environment.ContainsKey(name) && !info.Environment.ContainsKey(older)) info.Environment[name] = value;
+        }
+    }
 }
 
 /// <summary>
@@ -215,6 +240,7 @@ public sealed class ProfileWorkers
             foreach (var a in runArguments) info.ArgumentList.Add(a);
             // The worker keeps its settings in a scratch folder of its own; it must not find the player's.
             info.Environment.Remove("KERBLINE_CONFIG_DIR");
+            ProfileWorkerCommand.ApplyWorkerRuntimeSettings(info);
             var process = new Process { StartInfo = info };
             var worker = new Worker(process);
             process.OutputDataReceived += (_, e) => worker._lines.Add(e.Data);

@@ -181,6 +181,30 @@ public sealed class ProfileWorkerTests : IDisposable
     }
 
     [Fact]
+    public void Workers_start_with_their_runtime_settings_unless_the_caller_chose_otherwise()
+    {
+        // A stand-in that writes what it was started with and ends without racing.
+        Directory.CreateDirectory(_dir);
+        var seen = Path.Combine(_dir, "seen.txt");
+        var script = """printf '%s' "${DOTNET_TC_QuickJit-unset}" > "$0"; exit 3""";
+        var pool = new ProfileWorkers(s_short with { Races = 1 }, new ProfileWorkerCommand("/bin/sh", new[] { "-c", script, seen }));
+        var failure = Assert.Single(pool.Run(1)).Failure;
+        Assert.True(File.Exists(seen), failure);
+        Assert.Equal("0", File.ReadAllText(seen));
+
+        foreach (var chosen in new[] { "DOTNET_TC_QuickJit", "COMPlus_TC_QuickJit" })
+        {
+            var info = new ProcessStartInfo("/bin/true");
+            info.Environment.Remove("DOTNET_TC_QuickJit");
+            info.Environment.Remove("COMPlus_TC_QuickJit");
+            info.Environment[chosen] = "1";
+            ProfileWorkerCommand.ApplyWorkerRuntimeSettings(info);
+            Assert.Equal("1", info.Environment[chosen]);
+            Assert.Equal(chosen == "COMPlus_TC_QuickJit" ? null : "1", info.Environment.TryGetValue("DOTNET_TC_QuickJit", out var v) ? v : null);
+        }
+    }
+
+    [Fact]
     public void A_worker_that_cannot_start_fails_every_race_with_the_reason()
     {
         var pool = new ProfileWorkers(s_short, new ProfileWorkerCommand(Path.Combine(_dir, "no-such-program"), Array.Empty<string>()));
