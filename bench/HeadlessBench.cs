@@ -30,16 +30,24 @@ public static class HeadlessBench
         public int RaceCollections;
         public int BareRays, BareHits, BareBodies;
         public long BareAllocatedBytes;
-        public double RaceAllocPerFrame;
-        public int RaceAllocCollections;
-        public int RaceAllocFrames;
-        public List<(string screen, double bytesPerFrame, int collections, int frames)> Screens = new();
+        public FrameBytes RaceAlloc;
+        public List<(string screen, FrameBytes bytes)> Screens = new();
         /// <summary>Bytes allocated from the grid standing ready to a second into the race, once a race.</summary>
         public long RaceStartBytes;
         /// <summary>First races of fresh processes under the game's own runtime settings, as a player's first race after starting it.</summary>
         public FirstRaces GameFirst = new();
         /// <summary>The same under a profile worker's runtime settings, as each headless race of "--profile" on all cores starts.</summary>
         public FirstRaces WorkerFirst = new();
+    }
+
+    /// <summary>
+    /// Managed bytes a frame: on the thread that runs the frames (the figure a frame is judged by, as the
+    /// window's recorder counts it) and on all threads (with the promotion client's network work, which
+    /// runs on the runtime's own threads whenever it fetches or retries), and the collections.
+    /// </summary>
+    public readonly record struct FrameBytes(double Own, double AllThreads, int Collections, int Frames)
+    {
+        public bool Met => Own == 0 && Collections == 0;
     }
 
     /// <summary>The first race of each of a few fresh processes, and what the JIT did in it.</summary>
@@ -365,16 +373,19 @@ public static class HeadlessBench
 
     // ------------------------------------------------------------------ allocation
 
-    private static (double perFrame, int collections) MeasureFrames(HeadlessHost host, int frames)
+    /// <summary>Bytes a frame allocated on the frames' own thread and on all threads, and the collections, over <paramref name="frames"/> frames.</summary>
+    private static FrameBytes MeasureFrames(HeadlessHost host, int frames)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long allocated = GC.GetTotalAllocatedBytes(true);
+        long own = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         for (int i = 0; i < frames; i++) host.Step(1f / 60f);
+        long ownBytes = GC.GetAllocatedBytesForCurrentThread() - own;
         long bytes = GC.GetTotalAllocatedBytes(true) - allocated;
         int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
-        return ((double)bytes / frames, gcs);
+        return new FrameBytes((double)ownBytes / frames, (double)bytes / frames, gcs, frames);
     }
 
     private static void MeasureRaceAllocation(int sceneIndex, int frames, Result result)
@@ -387,10 +398,7 @@ public static class HeadlessBench
         host.StepFrames(50, RaceRig.Step);
         result.RaceStartBytes = GC.GetTotalAllocatedBytes(true) - before;
         host.StepFrames(300);
-        var (perFrame, gcs) = MeasureFrames(host, frames);
-        result.RaceAllocPerFrame = perFrame;
-        result.RaceAllocCollections = gcs;
-        result.RaceAllocFrames = frames;
+        result.RaceAlloc = MeasureFrames(host, frames);
     }
 
     private static void MeasureScreens(int frames, Result result)
@@ -408,8 +416,7 @@ public static class HeadlessBench
                 continue;
             }
             host.StepFrames(120);
-            var (perFrame, gcs) = MeasureFrames(host, frames);
-            result.Screens.Add((name, perFrame, gcs, frames));
+            result.Screens.Add((name, MeasureFrames(host, frames)));
         }
     }
 }

@@ -31,6 +31,11 @@ public static class Report
             "at least 500 x", speed >= 500);
     }
 
+    private static void AddFrameBytes(ResultTable table, string figure, HeadlessBench.FrameBytes b) =>
+        table.Add(figure,
+            $"{F(b.Own, "0.0")} B/frame on the frames' thread ({F(b.AllThreads, "0.0")} B/frame on all threads), {b.Collections} collections over {b.Frames} frames",
+            "0 B, no collection", b.Met);
+
     public static void Headless(ResultTable table, HeadlessBench.Result h)
     {
         double stepMedian = Stats.Median(h.StepMicros);
@@ -53,14 +58,11 @@ public static class Report
             $"{F(ratio)} ({F(race, "0.000")} s against {F(bare, "0.000")} s, medians of {h.BareWallSeconds.Count}: {h.BareBodies} bodies, {h.BareRays} rays a step)",
             "none (diagnostic)", null);
 
-        table.Add("allocation per frame, race (headless)",
-            $"{F(h.RaceAllocPerFrame, "0.0")} B/frame, {h.RaceAllocCollections} collections over {h.RaceAllocFrames} frames",
-            "0 B, no collection", h.RaceAllocPerFrame == 0 && h.RaceAllocCollections == 0);
+        AddFrameBytes(table, "allocation per frame, race (headless)", h.RaceAlloc);
         table.Add("allocation, race start (headless, once a race)",
             $"{h.RaceStartBytes:N0} B from the grid standing ready to a second into the race",
             "reported", null);
-        foreach (var (screen, bytes, gcs, frames) in h.Screens)
-            table.Add($"allocation per frame, {screen} (headless)", $"{F(bytes, "0.0")} B/frame, {gcs} collections over {frames} frames", "0 B, no collection", bytes == 0 && gcs == 0);
+        foreach (var (screen, bytes) in h.Screens) AddFrameBytes(table, $"allocation per frame, {screen} (headless)", bytes);
         table.Note($"Headless race: {h.Track} with {RaceRig.Cars} computer cars, {h.Steps:N0} steps of {RaceRig.Step} s (one step a frame); the whole race allocated {h.RaceAllocatedBytes:N0} B with {h.RaceCollections} gen-0 collections; the bare Jitter2 replay of it allocated {h.BareAllocatedBytes:N0} B.");
         table.Note("Jitter2 step stages, mean per race step: " + string.Join(", ", h.StageMicros.Select(x => $"{x.stage} {F(x.micros, "0.0")} µs")) + ".");
         table.Note("Bare Jitter2: copies of the race's bodies and shapes in a plain world stepped by the library alone; each car follows the race's recorded poses by velocity and casts its four wheel rays a step through the engine's scenery index (built over the copies) and a sphere-then-box test of the other cars, the queries the engine makes. Both sides had one untimed round first.");
