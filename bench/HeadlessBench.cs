@@ -373,6 +373,24 @@ public static class HeadlessBench
 
     // ------------------------------------------------------------------ allocation
 
+    /// <summary>
+    /// Steps frames until the promotion client's request (sent as the screen came up) has its answer,
+    /// for at most 5 s of wall time: its answer arrives over the network at wall-clock pace, while these
+    /// frames run many times faster than a player's, so it would otherwise land in frames that stand for
+    /// steady ones. A player's screen has it within its first second.
+    /// </summary>
+    private static void SettlePromotions(HeadlessHost host)
+    {
+        var wall = Stopwatch.StartNew();
+        while (Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.Instance is { IsRequestBeingProcessed: true } && wall.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        // The answer's handling reaches the frames' thread through the dispatcher a frame or two later.
+        host.StepFrames(30);
+    }
+
     /// <summary>Bytes a frame allocated on the frames' own thread and on all threads, and the collections, over <paramref name="frames"/> frames.</summary>
     private static FrameBytes MeasureFrames(HeadlessHost host, int frames)
     {
@@ -398,6 +416,7 @@ public static class HeadlessBench
         host.StepFrames(50, RaceRig.Step);
         result.RaceStartBytes = GC.GetTotalAllocatedBytes(true) - before;
         host.StepFrames(300);
+        SettlePromotions(host);
         result.RaceAlloc = MeasureFrames(host, frames);
     }
 
@@ -416,6 +435,7 @@ public static class HeadlessBench
                 continue;
             }
             host.StepFrames(120);
+            SettlePromotions(host);
             result.Screens.Add((name, MeasureFrames(host, frames)));
         }
     }
