@@ -233,10 +233,11 @@ public static class HeadlessBench
     }
 
     /// <summary>
-    /// The first race of a process, as a player's first race after starting the game: this bench run
-    /// again as a child that loads the track and times one race with nothing compiled beforehand. The
-    /// child runs under the game's own runtime settings (its runtimeconfig, as the play command reads
-    /// it), and reports how much of the code the JIT still compiled during the race.
+    /// The first race of a process: this bench run again as a child that loads the track and times one
+    /// race with nothing compiled beforehand, <paramref name="count"/> times under the game's own runtime
+    /// settings (its runtimeconfig, as the play command reads it: a player's first race) into
+    /// <paramref name="game"/>, and as often, alternating, with a profile worker's settings on top into
+    /// <paramref name="worker"/>. Each child reports how much of the code the JIT still compiled during the race.
     /// </summary>
     public static void TimeFirstRaces(int scene, int count, int steps, FirstRaces game, FirstRaces worker)
     {

@@ -114,28 +114,30 @@ public static class TrackMeshes
         for (int i = 0; i < line.Length; i++) AddBarrierSegment(b, line, rights, i, side, look);
     }
 
-    private static void AddBarrierSegment(MeshBuilder b, Vector3[] line, Vector3[] rights, int i, float side, TrackLook look)
+    private static void AddBarrierSegment(MeshBuilder b, Vector3[] line, Vector3[] rights, int i, float side, TrackLook look) =>
+        AddBarrierFaces(b, line, rights, i, (i + 1) % line.Length, side, PanelColour(i, look), withTop: true);
+
+    private static Color PanelColour(int sample, TrackLook look) => (sample / PanelSamples) % 2 == 0 ? look.BarrierA : look.BarrierB;
+
+    /// <summary>A stretch of barrier from sample <paramref name="from"/> straight to sample <paramref name="to"/>: its inner face (looking at the road, against the side's outward direction), its outer face and, when asked, its top.</summary>
+    private static void AddBarrierFaces(MeshBuilder b, Vector3[] line, Vector3[] rights, int from, int to, float side, Color colour, bool withTop)
     {
-        int n = line.Length;
         var up = new Vector3(0, BarrierHeight, 0);
-        int j = (i + 1) % n;
-        var colour = (i / PanelSamples) % 2 == 0 ? look.BarrierA : look.BarrierB;
-        // The inner face looks at the road (against the side's outward direction).
-        var in0 = line[i];
-        var in1 = line[j];
-        var out0 = line[i] + rights[i] * side * BarrierThickness;
-        var out1 = line[j] + rights[j] * side * BarrierThickness;
+        var in0 = line[from];
+        var in1 = line[to];
+        var out0 = line[from] + rights[from] * side * BarrierThickness;
+        var out1 = line[to] + rights[to] * side * BarrierThickness;
         if (side > 0)
         {
             b.AddQuad(in1, in1 + up, in0 + up, in0, colour);
             b.AddQuad(out0, out0 + up, out1 + up, out1, Shade(colour, 0.8f));
-            b.AddQuad(in0 + up, in1 + up, out1 + up, out0 + up, Shade(colour, 0.9f));
+            if (withTop) b.AddQuad(in0 + up, in1 + up, out1 + up, out0 + up, Shade(colour, 0.9f));
         }
         else
         {
             b.AddQuad(in0, in0 + up, in1 + up, in1, colour);
             b.AddQuad(out1, out1 + up, out0 + up, out0, Shade(colour, 0.8f));
-            b.AddQuad(out0 + up, out1 + up, in1 + up, in0 + up, Shade(colour, 0.9f));
+            if (withTop) b.AddQuad(out0 + up, out1 + up, in1 + up, in0 + up, Shade(colour, 0.9f));
         }
     }
 
@@ -182,29 +184,13 @@ public static class TrackMeshes
         Vector3[] line, Vector3[] rights, float side, TrackLook look)
     {
         int n = line.Length;
-        var up = new Vector3(0, BarrierHeight, 0);
         for (int first = 0; first < n; first += PanelSamples)
         {
             int end = Math.Min(first + PanelSamples, n);
             var (near, far) = LodCell.BuildersAt(cells, line[(first + end) / 2 % n], cellSize);
             for (int i = first; i < end; i++) AddBarrierSegment(near, line, rights, i, side, look);
             // The same panel, corner to corner.
-            int j = end % n;
-            var colour = (first / PanelSamples) % 2 == 0 ? look.BarrierA : look.BarrierB;
-            var in0 = line[first];
-            var in1 = line[j];
-            var out0 = line[first] + rights[first] * side * BarrierThickness;
-            var out1 = line[j] + rights[j] * side * BarrierThickness;
-            if (side > 0)
-            {
-                far.AddQuad(in1, in1 + up, in0 + up, in0, colour);
-                far.AddQuad(out0, out0 + up, out1 + up, out1, Shade(colour, 0.8f));
-            }
-            else
-            {
-                far.AddQuad(in0, in0 + up, in1 + up, in1, colour);
-                far.AddQuad(out1, out1 + up, out0 + up, out0, Shade(colour, 0.8f));
-            }
+            AddBarrierFaces(far, line, rights, first, end % n, side, PanelColour(first, look), withTop: false);
         }
     }
 
