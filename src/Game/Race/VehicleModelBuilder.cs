@@ -9,12 +9,19 @@ using Platform.Scene;
 /// </summary>
 internal static class VehicleModelBuilder
 {
-    private static readonly Dictionary<string, (Mesh body, Mesh wheel)> s_meshes = new();
+    private static readonly Dictionary<string, (Mesh body, Mesh wheel, Mesh farWheel)> s_meshes = new();
+
+    /// <summary>
+    /// From how far (metres) a wheel draws its plain version: a wheel there is a dozen pixels across,
+    /// where eight sides and flat hub discs look the same as twelve sides and a hub, and the cars' wheels
+    /// otherwise make a tenth of the triangles of a busy view.
+    /// </summary>
+    public const float WheelFarDistance = 35f;
     private static Material? s_material;
 
     public static SceneObject Build(VehicleDesign d)
     {
-        var (body, wheel) = MeshesFor(d);
+        var (body, wheel, farWheel) = MeshesFor(d);
         var material = SharedMaterial();
         var root = new SceneObject(d.Name);
         var bodyObject = new SceneObject("Body");
@@ -29,6 +36,8 @@ internal static class VehicleModelBuilder
             w.Transform.LocalPosition = WheelPosition(d, i);
             var wr = w.AddComponent<MeshRenderer>();
             wr.Mesh = wheel;
+            wr.FarMesh = farWheel;
+            wr.FarDistance = WheelFarDistance;
             wr.Material = material;
         }
         return root;
@@ -44,12 +53,12 @@ internal static class VehicleModelBuilder
 
     private static Material SharedMaterial() => s_material ??= Material.Lit(Color.White, "Vehicle");
 
-    private static (Mesh body, Mesh wheel) MeshesFor(VehicleDesign d)
+    private static (Mesh body, Mesh wheel, Mesh farWheel) MeshesFor(VehicleDesign d)
     {
         lock (s_meshes)
         {
-            if (s_meshes.TryGetValue(d.Name, out var cached) && cached.body.IsAlive && cached.wheel.IsAlive) return cached;
-            var made = (BodyMesh(d), WheelMesh(d));
+            if (s_meshes.TryGetValue(d.Name, out var cached) && cached.body.IsAlive && cached.wheel.IsAlive && cached.farWheel.IsAlive) return cached;
+            var made = (BodyMesh(d), WheelMesh(d), FarWheelMesh(d));
             s_meshes[d.Name] = made;
             return made;
         }
@@ -58,7 +67,7 @@ internal static class VehicleModelBuilder
     private static Mesh WheelMesh(VehicleDesign d)
     {
         var b = new MeshBuilder();
-        float width = d.Style == BodyStyle.OpenWheeler ? 0.42f : 0.3f;
+        float width = WheelWidth(d);
         // Cylinders stand along +Y; turn them onto the axle (X).
         b.WithTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(width * 0.5f, 0, 0), m =>
         {
@@ -66,6 +75,23 @@ internal static class VehicleModelBuilder
             m.AddCylinder(new Vector3(0, -0.01f, 0), d.WheelRadius * 0.55f, d.WheelRadius * 0.55f, width + 0.02f, 8, new Color(0.72f, 0.72f, 0.75f), smooth: false);
         });
         return b.ToMesh(d.Name + " Wheel");
+    }
+
+    private static float WheelWidth(VehicleDesign d) => d.Style == BodyStyle.OpenWheeler ? 0.42f : 0.3f;
+
+    /// <summary>The wheel seen from afar: the same tyre with eight sides, the hub as a flat disc on each face.</summary>
+    private static Mesh FarWheelMesh(VehicleDesign d)
+    {
+        var b = new MeshBuilder();
+        float width = WheelWidth(d);
+        var hub = new Color(0.72f, 0.72f, 0.75f);
+        b.WithTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(width * 0.5f, 0, 0), m =>
+        {
+            m.AddCylinder(Vector3.Zero, d.WheelRadius, d.WheelRadius, width, 8, new Color(0.1f, 0.1f, 0.11f), smooth: false);
+            m.AddDisc(new Vector3(0, width + 0.01f, 0), d.WheelRadius * 0.55f, 6, hub, hub, facingUp: true);
+            m.AddDisc(new Vector3(0, -0.01f, 0), d.WheelRadius * 0.55f, 6, hub, hub, facingUp: false);
+        });
+        return b.ToMesh(d.Name + " Wheel (far)");
     }
 
     private static Mesh BodyMesh(VehicleDesign d)

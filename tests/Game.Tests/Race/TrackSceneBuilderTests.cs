@@ -96,7 +96,19 @@ public sealed class TrackSceneBuilderTests : IDisposable
             Assert.True(r.FarMesh!.TriangleCount < r.Mesh!.TriangleCount);
             Assert.True(r.FarDistance >= RenderSettings.FogStartDistance && r.FarDistance < RenderSettings.FogEndDistance, $"far from {r.FarDistance} m");
         });
-        Assert.Equal(cells.Length, EngineObject.FindObjectsByType<MeshRenderer>().Count(r => r.FarMesh is not null));
+        // Each car's wheels draw a plainer version from a few dozen metres: as big, with far fewer triangles.
+        var wheels = scene.Cars.SelectMany(c => c.Root.GetComponentsInChildren<MeshRenderer>())
+            .Where(r => VehicleModels.WheelNames.Contains(r.SceneObject.Name)).ToArray();
+        Assert.Equal(scene.Cars.Length * 4, wheels.Length);
+        Assert.All(wheels, r =>
+        {
+            Assert.Equal(VehicleModelBuilder.WheelFarDistance, r.FarDistance);
+            Assert.True(r.FarMesh!.TriangleCount * 5 <= r.Mesh!.TriangleCount * 3, $"{r.FarMesh.TriangleCount} against {r.Mesh.TriangleCount}");
+            var near = r.Mesh.Bounds;
+            var far = r.FarMesh.Bounds;
+            Assert.True(Vector3.Distance(near.Center, far.Center) < 0.02f && Vector3.Distance(near.Size, far.Size) < 0.04f, $"{far} against {near}");
+        });
+        Assert.Equal(cells.Length + wheels.Length, EngineObject.FindObjectsByType<MeshRenderer>().Count(r => r.FarMesh is not null));
     }
 
     private static SceneObject GameObjectNamed(string name)
