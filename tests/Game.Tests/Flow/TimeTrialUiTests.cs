@@ -5,7 +5,7 @@ using Platform.UI;
 public sealed class TimeTrialUiTests
 {
     [Fact]
-    public void A_time_trial_lost_on_time_says_so_instead_of_showing_a_finishing_place()
+    public void A_time_trial_says_how_it_ended_instead_of_showing_a_finishing_place()
     {
         using var trial = new RaceFixture(cars: 1, type: RaceData.RaceType.TimeTrial, laps: 2, allowance: 0.5f);
         InGameUiBuilder.Result? ui = null;
@@ -22,6 +22,10 @@ public sealed class TimeTrialUiTests
         Assert.Contains("OUT OF TIME", texts);
         Assert.DoesNotContain("FINISHED", texts);
         Assert.DoesNotContain("-", texts);
+        // Nor does a win there claim a place in a field it never raced.
+        var won = ui.Won.SceneObject.GetComponentsInChildren<Text>(true).Select(t => t.Value).ToArray();
+        Assert.Contains("BEAT THE CLOCK", won);
+        Assert.DoesNotContain(won, t => t.Contains("PLACE", StringComparison.Ordinal));
         // Enter on the lose screen retries the track rather than moving on to one not yet won.
         Assert.Equal("Race Lost Screen Restart", Platform.UI.EventSystems.EventSystem.Current!.CurrentSelectedObject!.Name);
     }

@@ -443,7 +443,8 @@ public static class InGameUiBuilder
         }
         else
         {
-            var trophy = UiKit.Label("Place", panel.Transform, "1<sup>st</sup> PLACE", 40, TextAnchor.MiddleCenter, UiKit.Accent);
+            // A time trial is raced alone: a win there beat the clock, not a field.
+            var trophy = UiKit.Label("Place", panel.Transform, timeTrial ? "BEAT THE CLOCK" : "1<sup>st</sup> PLACE", 40, TextAnchor.MiddleCenter, UiKit.Accent);
             UiKit.Place(trophy.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(400, 70));
             rows = -196;
         }
