@@ -12,6 +12,9 @@ public sealed class TimeTrialUiTests
         trial.Host.Engine.Batch(() => ui = InGameUiBuilder.Build(trial.Race, "Test Ring"));
         trial.Host.Step(0.02f);
         Assert.True(trial.Host.StepUntil(() => ui!.Ready.IsActive && !ui.Ready.IsTransitioning, 2f, 0.02f));
+        // The computer drivers' level means nothing alone against the clock: the ready screen offers no choice of it.
+        Assert.Empty(ui!.Ready.SceneObject.GetComponentsInChildren<DifficultyButton>(true));
+        Assert.Contains("JUST YOU AGAINST THE CLOCK", ui.Ready.SceneObject.GetComponentsInChildren<Text>(true).Select(t => t.Value));
         ui!.Manager.StartRace();
         Assert.True(trial.Host.StepUntil(() => Globals.raceIsOn, 8f, 0.05f));
         Assert.True(trial.Host.StepUntil(() => !ui.Cover.IsActive && !ui.Hud.IsActive, 5f, 0.05f), "the time runs out and the lose screen comes in");

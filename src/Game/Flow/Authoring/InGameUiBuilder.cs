@@ -272,7 +272,17 @@ public static class InGameUiBuilder
         ready.FirstSelected = start.SceneObject;
         parts.Buttons["Start Button"] = start;
 
-        parts.Buttons["Difficulty Button"] = DifficultyChoice(panel.Transform);
+        if (race.raceType == RaceData.RaceType.TimeTrial)
+        {
+            // A time trial races the player's car alone: the computer drivers' level changes nothing there,
+            // so a choice of it would only mislead.
+            var alone = UiKit.Label("Time Trial Note", panel.Transform, "JUST YOU AGAINST THE CLOCK", 20, TextAnchor.MiddleCenter, UiKit.Muted);
+            UiKit.Place(alone.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(400, 48));
+        }
+        else
+        {
+            parts.Buttons["Difficulty Button"] = DifficultyChoice(panel.Transform);
+        }
 
         var back = UiKit.Button("Back Button", panel.Transform, "BACK", 20);
         UiKit.Place(back.SceneObject, new Vector2(0, 0), new Vector2(24, 52), new Vector2(120, 50));
