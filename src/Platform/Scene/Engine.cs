@@ -81,6 +81,8 @@ public sealed class Engine
         public bool Swapped;
         public int SwapFrame;
         public int Woken;
+        // The frame after the swap collects before anything wakes (when CompactHeapAfterLoads and Draws say so then).
+        public bool CompactPending;
     }
 
     // While a scene that has come in wakes over several frames, what it enables starts only once all of
@@ -141,6 +143,25 @@ public sealed class Engine
     /// (<see cref="SceneDefinition.Steps"/>) may spend on its slices; at least one slice runs a frame.
     /// </summary>
     public float SceneBuildBudget { get; set; } = 0.008f;
+
+    /// <summary>
+    /// Whether a single scene load ends with a full compacting collection that hands the memory the
+    /// managed heap no longer needs back to the system: for a background load in the frame after the old
+    /// scenes have gone, before the new scene wakes (that frame does nothing else); for a load at once
+    /// once the new scene has had its first frame. Building a scene leaves tens of megabytes of garbage (mesh
+    /// builders, parsed files, the old scene) that would otherwise stay committed for the whole of the
+    /// next scene. The collection (about 10 ms) runs under the load's cover, its time is left out of the
+    /// next frame's step, and it runs only while frames are drawn (<see cref="Draws"/>): headless runs
+    /// keep their pace. On by default.
+    /// </summary>
+    public bool CompactHeapAfterLoads { get; set; } = true;
+
+    /// <summary>Collections run by <see cref="CompactHeapAfterLoads"/> so far.</summary>
+    public int HeapCompactions { get; private set; }
+
+    // The frame in which a scene was loaded at once: the collection follows at the end of the next one.
+    private int _compactAfterFrame = -1;
+
     public int BehaviourCount => _behaviours.Count;
 
     public GameScene PersistentScene => _persistent ??= new GameScene(-1, "DontDestroyOnLoad");
@@ -777,6 +798,17 @@ public sealed class Engine
 
     private void ProcessLoads()
     {
+        if (_compactAfterFrame >= 0 && Time.FrameCount > _compactAfterFrame)
+        {
+            // A scene loaded at once has had its first frame (its meshes are uploaded): collect what building it left.
+            _compactAfterFrame = -1;
+            if (CompactHeapAfterLoads && Draws)
+            {
+                double before = _clock.Now;
+                CompactHeap();
+                ExcludeFromNextDelta(_clock.Now - before);
+            }
+        }
         if (_loads.Count == 0) return;
         double start = _clock.Now;
         int swaps = _swaps;
@@ -911,6 +943,19 @@ public sealed class Engine
         }
         // The frame that took the old scenes down wakes nothing more, unless no time has passed in it.
         else if (load.SwapFrame == Time.FrameCount && _clock.Now > _frameStart) return false;
+        if (load.CompactPending && CompactHeapAfterLoads && Draws)
+        {
+            // The old scenes are gone and the build's own garbage is unreachable: collect it now, in a
+            // frame that wakes nothing else, rather than carry it through the scene.
+            load.CompactPending = false;
+            double before = _clock.Now;
+            CompactHeap();
+            if (_clock.Now > start)
+            {
+                ExcludeFromNextDelta(_clock.Now - before);
+                return false;
+            }
+        }
         var previous = _building;
         _building = created;
         try
@@ -953,6 +998,15 @@ public sealed class Engine
         _waking = load.Staged;
         _wakingLoad = load;
         load.SwapFrame = Time.FrameCount;
+        load.CompactPending = true;
+    }
+
+    /// <summary>The collection of <see cref="CompactHeapAfterLoads"/>; its callers leave its time out of the next frame's step.</summary>
+    private void CompactHeap()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        HeapCompactions++;
     }
 
     private void UnloadAll()
@@ -1011,7 +1065,11 @@ public sealed class Engine
             return;
         }
         var def = _buildList[index];
-        if (mode == LoadSceneMode.Single) UnloadAll();
+        if (mode == LoadSceneMode.Single)
+        {
+            UnloadAll();
+            _compactAfterFrame = Time.FrameCount;
+        }
         var created = new GameScene(index, def.Name);
         _loaded.Add(created);
         if (mode == LoadSceneMode.Single || _loaded.Count == 1) _active = created;

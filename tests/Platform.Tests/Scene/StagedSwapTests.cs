@@ -23,8 +23,9 @@ public class StagedSwapTests
         public readonly List<string> Journal = new();
         public readonly List<string> Loaded = new();
 
-        public Fixture()
+        public Fixture(bool draws = false)
         {
+            if (draws) Host.Engine.AddRenderPass(new NullPass());
             Host.LoadScenes(new List<SceneDefinition>
             {
                 new("Front", _ =>
@@ -59,6 +60,39 @@ public class StagedSwapTests
         }
 
         public void Dispose() => Host.Dispose();
+    }
+
+    private sealed class NullPass : IRenderPass
+    {
+        public int Order => 0;
+        public void Render() { }
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(false, true, 0)]
+    [InlineData(true, false, 0)]
+    public void A_drawn_single_load_ends_with_one_heap_compaction_a_headless_one_with_none(bool draws, bool enabled, int each)
+    {
+        using var f = new Fixture(draws);
+        var engine = f.Host.Engine;
+        engine.CompactHeapAfterLoads = enabled;
+        // The front scene came in at once: collected once it has had its first frame.
+        Assert.Equal(0, engine.HeapCompactions);
+        f.Host.Step();
+        Assert.Equal(each, engine.HeapCompactions);
+
+        // A background load: the old scene goes, the next frame collects, then the new scene wakes.
+        var op = SceneManager.LoadSceneAsync(1);
+        f.Host.StepFrames(3);                           // built, the old scene's last frame, gone
+        Assert.Null(SceneObject.Find("front"));
+        Assert.Equal(each, engine.HeapCompactions);
+        int frames = 0;
+        while (!op.IsDone && frames < 10) { f.Host.Step(); frames++; }
+        Assert.True(op.IsDone);
+        Assert.Equal(2 * each, engine.HeapCompactions);
+        f.Host.StepFrames(5);
+        Assert.Equal(2 * each, engine.HeapCompactions);
     }
 
     [Fact]
