@@ -68,28 +68,31 @@ internal static class VehicleModelBuilder
     {
         var b = new MeshBuilder();
         float width = WheelWidth(d);
-        // Cylinders stand along +Y; turn them onto the axle (X).
-        b.WithTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(width * 0.5f, 0, 0), m =>
+        b.WithTransform(OntoAxle(width), m =>
         {
-            m.AddCylinder(Vector3.Zero, d.WheelRadius, d.WheelRadius, width, 12, new Color(0.1f, 0.1f, 0.11f), smooth: false);
-            m.AddCylinder(new Vector3(0, -0.01f, 0), d.WheelRadius * 0.55f, d.WheelRadius * 0.55f, width + 0.02f, 8, new Color(0.72f, 0.72f, 0.75f), smooth: false);
+            m.AddCylinder(Vector3.Zero, d.WheelRadius, d.WheelRadius, width, 12, TyreColour, smooth: false);
+            m.AddCylinder(new Vector3(0, -0.01f, 0), d.WheelRadius * 0.55f, d.WheelRadius * 0.55f, width + 0.02f, 8, HubColour, smooth: false);
         });
         return b.ToMesh(d.Name + " Wheel");
     }
 
     private static float WheelWidth(VehicleDesign d) => d.Style == BodyStyle.OpenWheeler ? 0.42f : 0.3f;
 
+    private static readonly Color TyreColour = new(0.1f, 0.1f, 0.11f), HubColour = new(0.72f, 0.72f, 0.75f);
+
+    // Cylinders stand along +Y; this turns a wheel's onto the axle (X), its inner face at the mount.
+    private static Matrix4x4 OntoAxle(float width) => Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(width * 0.5f, 0, 0);
+
     /// <summary>The wheel seen from afar: the same tyre with eight sides, the hub as a flat disc on each face.</summary>
     private static Mesh FarWheelMesh(VehicleDesign d)
     {
         var b = new MeshBuilder();
         float width = WheelWidth(d);
-        var hub = new Color(0.72f, 0.72f, 0.75f);
-        b.WithTransform(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(width * 0.5f, 0, 0), m =>
+        b.WithTransform(OntoAxle(width), m =>
         {
-            m.AddCylinder(Vector3.Zero, d.WheelRadius, d.WheelRadius, width, 8, new Color(0.1f, 0.1f, 0.11f), smooth: false);
-            m.AddDisc(new Vector3(0, width + 0.01f, 0), d.WheelRadius * 0.55f, 6, hub, hub, facingUp: true);
-            m.AddDisc(new Vector3(0, -0.01f, 0), d.WheelRadius * 0.55f, 6, hub, hub, facingUp: false);
+            m.AddCylinder(Vector3.Zero, d.WheelRadius, d.WheelRadius, width, 8, TyreColour, smooth: false);
+            m.AddDisc(new Vector3(0, width + 0.01f, 0), d.WheelRadius * 0.55f, 6, HubColour, HubColour, facingUp: true);
+            m.AddDisc(new Vector3(0, -0.01f, 0), d.WheelRadius * 0.55f, 6, HubColour, HubColour, facingUp: false);
         });
         return b.ToMesh(d.Name + " Wheel (far)");
     }

@@ -802,12 +802,7 @@ public sealed class Engine
         {
             // A scene loaded at once has had its first frame (its meshes are uploaded): collect what building it left.
             _compactAfterFrame = -1;
-            if (CompactHeapAfterLoads && Draws)
-            {
-                double before = _clock.Now;
-                CompactHeap();
-                ExcludeFromNextDelta(_clock.Now - before);
-            }
+            if (CompactsHeap) ExcludeFromNextDelta(CompactHeap());
         }
         if (_loads.Count == 0) return;
         double start = _clock.Now;
@@ -943,16 +938,15 @@ public sealed class Engine
         }
         // The frame that took the old scenes down wakes nothing more, unless no time has passed in it.
         else if (load.SwapFrame == Time.FrameCount && _clock.Now > _frameStart) return false;
-        if (load.CompactPending && CompactHeapAfterLoads && Draws)
+        if (load.CompactPending && CompactsHeap)
         {
             // The old scenes are gone and the build's own garbage is unreachable: collect it now, in a
             // frame that wakes nothing else, rather than carry it through the scene.
             load.CompactPending = false;
-            double before = _clock.Now;
-            CompactHeap();
+            double took = CompactHeap();
             if (_clock.Now > start)
             {
-                ExcludeFromNextDelta(_clock.Now - before);
+                ExcludeFromNextDelta(took);
                 return false;
             }
         }
@@ -1001,12 +995,16 @@ public sealed class Engine
         load.CompactPending = true;
     }
 
-    /// <summary>The collection of <see cref="CompactHeapAfterLoads"/>; its callers leave its time out of the next frame's step.</summary>
-    private void CompactHeap()
+    private bool CompactsHeap => CompactHeapAfterLoads && Draws;
+
+    /// <summary>The collection of <see cref="CompactHeapAfterLoads"/>: the seconds it took, which its callers leave out of the next frame's step.</summary>
+    private double CompactHeap()
     {
+        double start = _clock.Now;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         HeapCompactions++;
+        return _clock.Now - start;
     }
 
     private void UnloadAll()
