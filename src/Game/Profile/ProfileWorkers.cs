@@ -30,12 +30,17 @@ public sealed record ProfileWorkerCommand(string FileName, IReadOnlyList<string>
     /// frame waits on the JIT: code without ahead-of-time code is compiled fully optimised at its first
     /// call instead of going through the quick, then the profiling, then the optimised tier. A worker's
     /// races are mostly its first, where those tiers cost it most (about a third of a profile run's wall
-    /// time on all cores). The game itself keeps the tiers: there the first race's frames and the start
-    /// screen would wait on the optimising compiler.
+    /// time on all cores). And a method leaves its ahead-of-time code for the optimised tier after its
+    /// first 30 calls at once, without first waiting for the process to go 20 ms without new first calls:
+    /// a race keeps meeting new methods for its first few hundred milliseconds, and all that while its
+    /// hottest code stayed where it started (a worker's first race about a fifth faster, its later races
+    /// unchanged). The game itself keeps the tiers and the delay: there the first race's frames and the
+    /// start screen would wait on the optimising compiler.
     /// </summary>
     public static IReadOnlyList<KeyValuePair<string, string>> WorkerRuntimeSettings { get; } = new[]
     {
         new KeyValuePair<string, string>("DOTNET_TC_QuickJit", "0"),
+        new KeyValuePair<string, string>("DOTNET_TC_CallCountingDelayMs", "0"),
     };
 
     /// <summary>Puts <see cref="WorkerRuntimeSettings"/> into <paramref name="info"/>'s environment, except those the caller's environment already sets.</summary>

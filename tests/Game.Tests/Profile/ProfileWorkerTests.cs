@@ -186,11 +186,11 @@ public sealed class ProfileWorkerTests : IDisposable
         // A stand-in that writes what it was started with and ends without racing.
         Directory.CreateDirectory(_dir);
         var seen = Path.Combine(_dir, "seen.txt");
-        var script = """printf '%s' "${DOTNET_TC_QuickJit-unset}" > "$0"; exit 3""";
+        var script = """printf '%s %s' "${DOTNET_TC_QuickJit-unset}" "${DOTNET_TC_CallCountingDelayMs-unset}" > "$0"; exit 3""";
         var pool = new ProfileWorkers(s_short with { Races = 1 }, new ProfileWorkerCommand("/bin/sh", new[] { "-c", script, seen }));
         var failure = Assert.Single(pool.Run(1)).Failure;
         Assert.True(File.Exists(seen), failure);
-        Assert.Equal("0", File.ReadAllText(seen));
+        Assert.Equal("0 0", File.ReadAllText(seen));
 
         foreach (var chosen in new[] { "DOTNET_TC_QuickJit", "COMPlus_TC_QuickJit" })
         {
