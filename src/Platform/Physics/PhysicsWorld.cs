@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -747,6 +748,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>As the cast above, trying the scenery piece in <paramref name="hint"/> first and leaving the one found there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit, ref RayIndex.Hint hint)
     {
         hit = default;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Platform.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -135,6 +136,10 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>One step of suspension and tyre, accumulating impulses (about the centre of mass) into the body's totals; <paramref name="state"/> is prepared (<see cref="BodyState.Prepare"/>).</summary>
+    // The hottest code of a race step, with the ray cast it makes: compiled optimised at its first call
+    // (under the track's loading screen) instead of running the slower ahead-of-time code until the
+    // runtime's tiering gets round to it, which in a process's first race took most of the race.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(PhysicsWorld world, JBody body, in BodyState state, float dt, ref Vector3 linear, ref Vector3 angular)
     {
         if (!Enabled || !SceneObject.ActiveInHierarchy)
