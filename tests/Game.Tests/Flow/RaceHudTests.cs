@@ -212,6 +212,29 @@ public sealed class RaceHudTests : IDisposable
         Assert.Equal("FINAL LAP", Hud.CurrentMessage);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_long_knock_out_message_keeps_to_one_line_inside_its_place(int width, int height)
+    {
+        Open(cars: 3, type: RaceData.RaceType.Elimination, width: width, height: height,
+            decorateCar: (car, i) => { if (i == 2) car.Name = "Car 3 (Sandpiper)"; });
+        StartRace();
+        _race.Drive(_race.Cars[0], 7.5f, 8.5f);
+        _race.Drive(_race.Cars[1], 7.5f, 8.4f);
+        _race.Drive(_race.Cars[2], 7.5f, 8.3f);
+        _race.Drive(_race.Cars[0], 8.5f, 16.5f);
+        _race.Drive(_race.Cars[1], 8.4f, 16.4f);
+        _race.Host.Step(0.02f);
+        var text = Hud.MessageText!;
+        Assert.Equal("SANDPIPER KNOCKED OUT", text.Value);
+        var layout = text.GetLayout();
+        // A message line: a word left alone on a second line reads as a fault.
+        Assert.Single(layout.Lines);
+        Assert.True(layout.Width <= text.RectTransform!.Rect.Width + 0.01f, $"{layout.Width} wide in {text.RectTransform.Rect.Width}");
+        Assert.False(layout.Truncated);
+    }
+
     [Fact]
     public void A_knocked_out_player_is_told_so_and_the_race_goes_on()
     {

@@ -162,7 +162,8 @@ public static class RaceHudBuilder
     private static Text MessageText(string name, Transform parent, Color color)
     {
         var text = UiKit.Label(name, parent, string.Empty, 40, TextAnchor.MiddleCenter, color);
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // One line that shrinks to its width: wrapped, a long car name left "OUT" alone on a second line.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.VerticalOverflow = VerticalWrapMode.Truncate;
         text.ResizeTextForBestFit = true;
         text.ResizeTextMinSize = 16;
