@@ -35,6 +35,16 @@ public sealed class RaceHudTests : IDisposable
 
     private PlayerData Player => _race.Cars[_race.Race.PlayerIndex];
 
+    /// <summary>The first two cars finish a lap while the third is still short of it: in an elimination it is out.</summary>
+    private void LapTheThirdCar()
+    {
+        _race.Drive(_race.Cars[0], 7.5f, 8.5f);
+        _race.Drive(_race.Cars[1], 7.5f, 8.4f);
+        _race.Drive(_race.Cars[2], 7.5f, 8.3f);
+        _race.Drive(_race.Cars[0], 8.5f, 16.5f);
+        _race.Drive(_race.Cars[1], 8.4f, 16.4f);
+    }
+
     /// <summary>Moves the player's car along the circuit at <paramref name="metresPerSecond"/> (negative: backwards) for the given time, one 0.02 s frame at a time, noting each message shown.</summary>
     private float Move(float from, float metresPerSecond, float seconds, List<string>? seen = null, Func<bool>? stopWhen = null)
     {
@@ -220,11 +230,7 @@ public sealed class RaceHudTests : IDisposable
         Open(cars: 3, type: RaceData.RaceType.Elimination, width: width, height: height,
             decorateCar: (car, i) => { if (i == 2) car.Name = "Car 3 (Sandpiper)"; });
         StartRace();
-        _race.Drive(_race.Cars[0], 7.5f, 8.5f);
-        _race.Drive(_race.Cars[1], 7.5f, 8.4f);
-        _race.Drive(_race.Cars[2], 7.5f, 8.3f);
-        _race.Drive(_race.Cars[0], 8.5f, 16.5f);
-        _race.Drive(_race.Cars[1], 8.4f, 16.4f);
+        LapTheThirdCar();
         _race.Host.Step(0.02f);
         var text = Hud.MessageText!;
         Assert.Equal("SANDPIPER KNOCKED OUT", text.Value);
@@ -240,11 +246,7 @@ public sealed class RaceHudTests : IDisposable
     {
         Open(cars: 3, type: RaceData.RaceType.Elimination, playerIndex: 2);
         StartRace();
-        _race.Drive(_race.Cars[0], 7.5f, 8.5f);
-        _race.Drive(_race.Cars[1], 7.5f, 8.4f);
-        _race.Drive(_race.Cars[2], 7.5f, 8.3f);
-        _race.Drive(_race.Cars[0], 8.5f, 16.5f);
-        _race.Drive(_race.Cars[1], 8.4f, 16.4f);
+        LapTheThirdCar();
         Assert.True(Player.IsDead);
         _race.Host.Step(0.02f);
         Assert.Equal("YOU ARE KNOCKED OUT", Hud.CurrentMessage);
