@@ -748,7 +748,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>As the cast above, trying the scenery piece in <paramref name="hint"/> first and leaving the one found there.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // the wheels' step: see WheelCollider.Simulate
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, JBody? ignore, out RaycastHit hit, ref RayIndex.Hint hint)
     {
         hit = default;

@@ -229,7 +229,7 @@ internal sealed class RayIndex
     /// found first lets the walk pass over what lies beyond it. The hinted piece is tested again in its
     /// turn, so that between pieces hit at the same distance the same one wins as without a hint.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // the wheels' step: see WheelCollider.Simulate
     public int Cast(Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, Accept accept, ref Hint hint)
     {
         if (_count == 0 || _nx == 0)
@@ -259,7 +259,7 @@ internal sealed class RayIndex
         return found;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // the wheels' step: see WheelCollider.Simulate
     private int Walk(Vector3 origin, Vector3 dir, Vector3 inv, ref float best, ref Vector3 normal, int found, Accept accept)
     {
         for (int k = 0; k < _wideCount; k++) Test(_wide[k], origin, dir, inv, ref best, ref normal, ref found, accept);
@@ -384,7 +384,7 @@ internal sealed class RayIndex
     }
 
     /// <summary>The exact test of a piece whose box the ray meets within <paramref name="best"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // the wheels' step: see WheelCollider.Simulate
     private void Exact(int i, Vector3 origin, Vector3 dir, ref float best, ref Vector3 normal, ref int found, Accept accept)
     {
         ref var it = ref _items[i];
