@@ -43,6 +43,7 @@ public sealed class BareWorld : IDisposable
         _world.Gravity = source.Gravity;
         _world.SolverIterations = source.SolverIterations;
         _world.SubstepCount = source.SubstepCount;
+        _world.SolveMode = source.SolveMode;
         _world.NarrowPhaseFilter = new TriggerFilter(_triggers);
         // The pair table sized as the engine sizes it, so that the comparison is of the same library work.
         _pairTable = new Platform.Physics.PairTableSizer(_world);

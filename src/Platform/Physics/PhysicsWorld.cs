@@ -87,6 +87,12 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         // thousands of triangles) in the broad phase's moved set, refitted and paired with each other
         // every step. Moving bodies never sleep instead (see NeverSleep), so cars always respond.
         _world.AllowDeactivation = true;
+        // The library's regular solver takes contacts in the order its broad phase's pair table holds
+        // them, and that table is laid out by a hash the runtime seeds afresh in every process: when a
+        // car met several pieces in one step, two processes solved them in different orders and the
+        // same race parted by seconds from then on. The deterministic solver sorts them by the shapes'
+        // own identifiers (measured at no cost to a race step: a race has a handful of contacts).
+        _world.SolveMode = SolveMode.Deterministic;
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = new ReachFilter(this);

@@ -12,6 +12,10 @@ public sealed class ProfileWorkerTests : IDisposable
     // process, and a race takes well under a second.
     private static readonly ProfileSettings s_short = new() { Races = 3, Scenes = new[] { 3 }, Seed = 9, Difficulty = DifficultyLevel.Hard, Laps = 1, Grid = 1 };
 
+    // Eight cars on the busiest track: within its first lap they bunch up and one car meets several
+    // barrier pieces in the same step, whose contacts must be solved in an order no process changes.
+    private static readonly ProfileSettings s_crowd = new() { Races = 1, Scenes = new[] { 2 }, Seed = 1, Difficulty = DifficultyLevel.Normal, Laps = 1, Grid = 8 };
+
     private readonly ScratchFolder _dir = new("profile-worker");
 
     public ProfileWorkerTests()
@@ -46,6 +50,15 @@ public sealed class ProfileWorkerTests : IDisposable
         Assert.Equal(new[] { 1, 2, 3 }, races.Select(r => r.Number));
         Assert.Equal(new[] { 1, 2, 3 }, reported.Order());
         Assert.All(races, r => Assert.Null(r.Failure));
+    }
+
+    [Fact]
+    public void A_race_of_eight_cars_that_touch_gives_a_worker_the_table_it_gives_this_process()
+    {
+        var expected = ProfileTable.Format(s_crowd, InProcess(s_crowd));
+        var races = new ProfileWorkers(s_crowd).Run(1);
+        Assert.All(races, r => Assert.Null(r.Failure));
+        Assert.Equal(expected, ProfileTable.Format(s_crowd, races));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class RaceRepeatabilityTests(ITestOutputHelper output)
     // cars, scene, steps, fingerprint of the final state
     [InlineData(1, 2, 1500, 0xCEA1BE21B902CFBFUL)]
     [InlineData(8, 2, 1200, 0x1D784DE1F2241364UL)]
-    [InlineData(4, 1, 1200, 0xDBD5D1283FD6F225UL)]
+    [InlineData(4, 1, 1200, 0x6C6B1393EA01B22EUL)]
     public void A_race_ends_in_the_same_state_to_the_bit(int cars, int sceneIndex, int steps, ulong expected)
     {
         using var scope = new ComputerRaceScope(cars);
