@@ -8,8 +8,7 @@ using Platform.Settings;
 /// </summary>
 public sealed class ProfileWorkerTests : IDisposable
 {
-    // One car on a short time trial: no contacts between cars, so a race repeats to the bit in any
-    // process, and a race takes well under a second.
+    // One car on a short time trial: a race takes well under a second.
     private static readonly ProfileSettings s_short = new() { Races = 3, Scenes = new[] { 3 }, Seed = 9, Difficulty = DifficultyLevel.Hard, Laps = 1, Grid = 1 };
 
     // Eight cars on the busiest track: within its first lap they bunch up and one car meets several
