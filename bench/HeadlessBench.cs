@@ -383,7 +383,9 @@ public static class HeadlessBench
     private static void SettlePromotions(HeadlessHost host)
     {
         var wall = Stopwatch.StartNew();
-        while (Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager.Instance is { IsRequestBeingProcessed: true } && wall.Elapsed < TimeSpan.FromSeconds(5))
+        // Looked up, not asked for: asking would make a manager in a scene that has none (a race).
+        var manager = Platform.Scene.EngineObject.FindFirstObjectByType<Tarvello.Common.Ads.InHouse.Runtime.InHouseAdsManager>();
+        while (manager is { IsAlive: true, IsRequestBeingProcessed: true } && wall.Elapsed < TimeSpan.FromSeconds(5))
         {
             host.Step(1f / 60f);
             Thread.Sleep(1);
