@@ -87,6 +87,9 @@ public sealed class InputSystem
     /// </summary>
     private static void ResolveTaps(bool[] held, bool[] pressed, bool[] wasHeld, bool[] owed)
     {
+        // Most frames press nothing and owe nothing, and then nothing below changes: two vectorised
+        // scans settle that instead of a pass over every key.
+        if (!pressed.AsSpan().Contains(true) && !owed.AsSpan().Contains(true)) return;
         for (int i = 0; i < held.Length; i++)
         {
             if (owed[i])
