@@ -26,6 +26,11 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => _enabled && HasOwner && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     // Engine bookkeeping.
+    // Which of the per-frame callbacks this class overrides: the engine does not call the empty ones.
+    internal readonly BehaviourPhases Phases;
+
+    protected Behaviour() => Phases = BehaviourPhaseTable.For(GetType());
+
     internal bool EnabledState { get; set; }   // OnEnabled was called and OnDisabled not yet
     internal bool Started { get; set; }
     internal bool PendingStart { get; set; }

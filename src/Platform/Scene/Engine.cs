@@ -258,7 +258,7 @@ public sealed class Engine
                 for (int i = 0; i < n; i++)
                 {
                     var b = _behaviours[i];
-                    if (!b.EnabledState || !b.Started) continue;
+                    if (!b.EnabledState || !b.Started || (b.Phases & BehaviourPhases.PhysicsStep) == 0) continue;
                     try { b.OnPhysicsStep(); } catch (Exception ex) { Report(ex, b); }
                 }
                 for (int i = 0; i < _systems.Count; i++)
@@ -283,7 +283,7 @@ public sealed class Engine
                 for (int i = 0; i < n; i++)
                 {
                     var b = _behaviours[i];
-                    if (!b.EnabledState || !b.Started) continue;
+                    if (!b.EnabledState || !b.Started || (b.Phases & BehaviourPhases.Frame) == 0) continue;
                     try { b.OnFrame(); } catch (Exception ex) { Report(ex, b); }
                 }
             }
@@ -297,7 +297,7 @@ public sealed class Engine
                 for (int i = 0; i < n; i++)
                 {
                     var b = _behaviours[i];
-                    if (!b.EnabledState || !b.Started) continue;
+                    if (!b.EnabledState || !b.Started || (b.Phases & BehaviourPhases.LateFrame) == 0) continue;
                     try { b.OnLateFrame(); } catch (Exception ex) { Report(ex, b); }
                 }
             }

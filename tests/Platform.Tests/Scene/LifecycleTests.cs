@@ -31,6 +31,40 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.physics", "r.frame", "r.late" }, journal);
     }
 
+    // Callbacks reached through a parent class, or overridden only in part, still come every frame.
+    private sealed class InheritsRecorder : Recorder { }
+
+    private class LateOnly : Behaviour
+    {
+        public List<string> Journal = new();
+        protected internal override void OnLateFrame() => Journal.Add("late");
+    }
+
+    private sealed class LateAndFrame : LateOnly
+    {
+        protected internal override void OnFrame() => Journal.Add("frame");
+    }
+
+    [Fact]
+    public void Callbacks_inherited_from_a_parent_class_are_called()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        new SceneObject("a").AddComponent(new InheritsRecorder { Journal = journal });
+        var late = new LateOnly();
+        new SceneObject("b").AddComponent(late);
+        var both = new LateAndFrame();
+        new SceneObject("c").AddComponent(both);
+        host.Step(0.02f);
+        journal.Clear();
+        late.Journal.Clear();
+        both.Journal.Clear();
+        host.Step(0.02f);
+        Assert.Equal(new[] { "r.physics", "r.frame", "r.late" }, journal);
+        Assert.Equal(new[] { "late" }, late.Journal);
+        Assert.Equal(new[] { "frame", "late" }, both.Journal);
+    }
+
     [Fact]
     public void Time_scale_zero_stops_physics_steps_but_not_frames()
     {
