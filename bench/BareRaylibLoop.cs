@@ -125,7 +125,7 @@ public static unsafe class BareRaylibLoop
         var shadowDisc = (Platform.Rendering.Mesh)typeof(WorldPass).GetMethod("BuildShadowDisc", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null)!;
         var shadow = GpuMesh.Upload(shadowDisc);
 
-        var surface = RL.LoadShaderFromMemory(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
+        var surface = RL.LoadShaderFromMemory(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragmentFor(WorldShaders.CurrentFogMode()));
         var sky = new SkyPainter();
         var sdf = RL.LoadShaderFromMemory(null, UiRenderPass.TextShaderSource);
         var overlaySource = Platform.Rendering.Shader.Find(Platform.Rendering.Shader.WhiteOverlayName)?.FragmentSource;

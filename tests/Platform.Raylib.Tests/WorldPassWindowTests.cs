@@ -37,6 +37,18 @@ public sealed class WorldPassWindowTests
         return go;
     }
 
+    /// <summary>A window with the world pass installed and the render settings at their defaults; its screenshots go to <paramref name="dir"/>.</summary>
+    private static RaylibHost OpenWorld(string name, int width, int height, out string dir)
+    {
+        TestSupport.DisplayCheck.Require();
+        dir = Directory.CreateTempSubdirectory(name + "-").FullName;
+        var host = new RaylibHost(new WindowOptions { Width = width, Height = height, VSync = false, Title = name });
+        host.Open();
+        RaylibWorld.Install(host.Engine);
+        RenderSettings.Reset();
+        return host;
+    }
+
     private static Texture2D Capture(RaylibHost host, string dir, string name)
     {
         var path = Path.Combine(dir, name);
@@ -50,12 +62,7 @@ public sealed class WorldPassWindowTests
     [Fact]
     public void World_is_drawn_right_handed_on_screen_with_shadows_and_overlay()
     {
-        TestSupport.DisplayCheck.Require();
-        var dir = Directory.CreateTempSubdirectory("world-pass-").FullName;
-        using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Msaa = false, Title = "world pass test" });
-        host.Open();
-        RaylibWorld.Install(host.Engine);
-        RenderSettings.Reset();
+        using var host = OpenWorld("world-pass", 320, 240, out var dir);
         RenderSettings.Fog = false;
 
         var cameraObject = new SceneObject("Camera");
@@ -116,14 +123,41 @@ public sealed class WorldPassWindowTests
     }
 
     [Fact]
+    public void Each_fog_mode_covers_a_wall_as_much_as_the_settings_say_when_switched_between_frames()
+    {
+        using var host = OpenWorld("world-pass-fog", 160, 120, out var dir);
+        RenderSettings.FogColor = Color.Black;
+        RenderSettings.FogStartDistance = 10f;
+        RenderSettings.FogEndDistance = 60f;
+        RenderSettings.FogDensity = 0.03f;
+        var cameraObject = new SceneObject("Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        // An unlit white wall whose face is 30 m ahead: the centre pixel is white times (1 - fog).
+        const float distance = 30f;
+        Box(new Vector3(0, 0, distance + 0.05f), new Vector3(40, 40, 0.1f), Material.Unlit(Color.White));
+        var modes = new (bool fog, FogMode mode)[]
+        {
+            (true, FogMode.Linear), (true, FogMode.Exponential), (false, FogMode.Linear), (true, FogMode.ExponentialSquared), (true, FogMode.Linear),
+        };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            RenderSettings.Fog = modes[i].fog;
+            RenderSettings.FogMode = modes[i].mode;
+            host.Engine.RunFrame();
+            var pixel = Capture(host, dir, $"fog-{i}.png").GetPixel(80, 60);
+            float expected = 1f - RenderSettings.FogFactor(distance);
+            Assert.True(Math.Abs(pixel.R - expected) < 0.02f && Math.Abs(pixel.G - expected) < 0.02f,
+                $"fog {(modes[i].fog ? modes[i].mode.ToString() : "off")}: the wall shows {pixel}, expected {expected:0.000}");
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Sky_fills_only_what_surfaces_leave_open_and_fog_hides_what_lies_beyond_it()
     {
-        TestSupport.DisplayCheck.Require();
-        var dir = Directory.CreateTempSubdirectory("world-pass-sky-").FullName;
-        using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Title = "world pass sky test" });
-        host.Open();
-        RaylibWorld.Install(host.Engine);
-        RenderSettings.Reset();
+        using var host = OpenWorld("world-pass-sky", 320, 240, out var dir);
         RenderSettings.SkyTopColor = new Color(0.1f, 0.2f, 0.8f);
         RenderSettings.SkyHorizonColor = new Color(0.8f, 0.85f, 0.9f);
         RenderSettings.SkyGroundColor = new Color(0.3f, 0.5f, 0.2f);
@@ -166,12 +200,7 @@ public sealed class WorldPassWindowTests
     [Fact]
     public void A_far_version_is_drawn_in_place_of_the_full_mesh_only_from_its_distance_on()
     {
-        TestSupport.DisplayCheck.Require();
-        var dir = Directory.CreateTempSubdirectory("world-pass-far-").FullName;
-        using var host = new RaylibHost(new WindowOptions { Width = 320, Height = 240, VSync = false, Title = "world pass far test" });
-        host.Open();
-        RaylibWorld.Install(host.Engine);
-        RenderSettings.Reset();
+        using var host = OpenWorld("world-pass-far", 320, 240, out var dir);
         var cameraObject = new SceneObject("Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;

@@ -31,7 +31,10 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     private readonly SubmitFlusher _flusher = new();
     private readonly HashSet<Rendering.Shader> _warnedShaders = new();
 
+    // The surface program in use: one of _surfaces, one for each fog mode, each made when first wanted.
     private GpuShader? _surface;
+    private readonly GpuShader?[] _surfaces = new GpuShader?[4];
+    private int _surfaceMode = -1;
     private SkyPainter? _sky;
     private EdgeFilter? _edges;
     private bool _multisampled;
@@ -77,28 +80,18 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
     {
         if (_failed) return false;
         if (_surface is not null) return true;
-        _surface = GpuShader.Compile(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragment);
+        int mode = WorldShaders.CurrentFogMode();
+        var surface = SurfaceFor(mode);
         _sky = new SkyPainter();
-        if (!_surface.IsValid || !_sky.IsValid)
+        if (!surface.IsValid || !_sky.IsValid)
         {
             Log.Log.Error("The world shaders did not compile; the 3D world is not drawn.");
             _failed = true;
             return false;
         }
-        var s = _surface;
-        _locLightDir = s.Location("lightDir");
-        _locLightColor = s.Location("lightColor");
-        _locAmbientSky = s.Location("ambientSky");
-        _locAmbientGround = s.Location("ambientGround");
-        _locViewPos = s.Location("viewPos");
-        _locFogColor = s.Location("fogColor");
-        _locFogParams = s.Location("fogParams");
-        _locUnlit = s.Location("unlit");
-        _locAlphaFog = s.Location("alphaFog");
-        _locEdgeBias = s.Location("edgeBias");
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _surface.Shader;
         _materialLoaded = true;
+        UseSurface(surface, mode);
         _shadowMesh = BuildShadowDisc();
         _multisampled = (bool)RL.IsWindowState(ConfigFlags.Msaa4xHint);
         _edges = new EdgeFilter();
@@ -109,6 +102,48 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             _edges = null;
         }
         return true;
+    }
+
+    private GpuShader SurfaceFor(int mode)
+        => _surfaces[mode] ??= GpuShader.Compile(WorldShaders.SurfaceVertex, WorldShaders.SurfaceFragmentFor(mode));
+
+    /// <summary>Draws surfaces with the program for <paramref name="mode"/> from now on.</summary>
+    private void UseSurface(GpuShader s, int mode)
+    {
+        _surface = s;
+        _surfaceMode = mode;
+        // The program without fog leaves the fog's uniforms out, and raylib warns of each one it looks
+        // for and does not find; here that is expected. The host's level comes back after.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        _locLightDir = s.Location("lightDir");
+        _locLightColor = s.Location("lightColor");
+        _locAmbientSky = s.Location("ambientSky");
+        _locAmbientGround = s.Location("ambientGround");
+        _locViewPos = s.Location("viewPos");
+        _locFogColor = s.Location("fogColor");
+        _locFogParams = s.Location("fogParams");
+        _locUnlit = s.Location("unlit");
+        _locAlphaFog = s.Location("alphaFog");
+        _locEdgeBias = s.Location("edgeBias");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        _material.Shader = s.Shader;
+        _currentUnlit = -1f;
+    }
+
+    /// <summary>Switches to the program for the fog mode the frame's settings ask for, when it changed (a scene's look).</summary>
+    private void FollowFogMode()
+    {
+        int mode = WorldShaders.CurrentFogMode();
+        if (mode == _surfaceMode) return;
+        var s = SurfaceFor(mode);
+        if (s.IsValid)
+        {
+            UseSurface(s, mode);
+            return;
+        }
+        // The program in use keeps drawing (with its own fog); asking again every frame would only repeat the failure.
+        Log.Log.ErrorFormat("The surface program for fog mode {0} did not compile; surfaces keep the fog they had.", mode);
+        _surfaceMode = mode;
     }
 
     private static Rendering.Mesh BuildShadowDisc()
@@ -212,6 +247,7 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         bool skybox = camera.ClearFlags == CameraClearFlags.Skybox;
         float fullFog = ViewCulling.FullFogDistance(skybox ? RenderSettings.SkyHorizonColor : camera.BackgroundColor);
 
+        FollowFogMode();
         SetFrameUniforms(lightDir, lightColor, camPos);
 
         // Into OpenGL's view space: flip Z so the camera looks down −Z, which mirrors the picture
@@ -413,13 +449,8 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
         RL.SetShaderValue(shader, _locAmbientGround, ToVec3(RenderSettings.AmbientGroundColor) * ambient, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, _locFogColor, ToVec3(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
-        float mode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode switch
-        {
-            FogMode.Exponential => 2f,
-            FogMode.ExponentialSquared => 3f,
-            _ => 1f,
-        };
-        RL.SetShaderValue(shader, _locFogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, mode), ShaderUniformDataType.Vec4);
+        // The fog's mode is the program's own (FollowFogMode).
+        RL.SetShaderValue(shader, _locFogParams, new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, 0f), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, _locAlphaFog, 0f, ShaderUniformDataType.Float);
         _currentUnlit = -1f;
     }
@@ -634,7 +665,12 @@ internal sealed unsafe class WorldPass : EngineSystem, IRenderPass, IGraphicsDev
             RL.UnloadMaterial(_material);
             _materialLoaded = false;
         }
-        _surface?.Dispose();
+        for (int i = 0; i < _surfaces.Length; i++)
+        {
+            _surfaces[i]?.Dispose();
+            _surfaces[i] = null;
+        }
+        _surfaceMode = -1;
         _sky?.Dispose();
         _edges?.Dispose();
         _edges = null;

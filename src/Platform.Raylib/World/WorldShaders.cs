@@ -1,3 +1,5 @@
+using Platform.Rendering;
+
 namespace Platform.Raylib.World;
 
 /// <summary>GLSL 330 programs of the world pass.</summary>
@@ -44,8 +46,10 @@ internal static class WorldShaders
         }
         """;
 
-    // Distance fog towards the horizon colour. fogParams: start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2).
-    public const string SurfaceFragment = """
+    // Distance fog towards the horizon colour. fogParams: start, end, density (its fourth value is unused).
+    // The fog's mode is fixed when the program is compiled (SurfaceFragmentFor): every surface of a frame
+    // has the same mode, and choosing it on every pixel was a good part of a software rasteriser's work.
+    private const string SurfaceFragmentHead = """
         #version 330
         in vec3 fragView;
         in vec4 fragColor;
@@ -54,14 +58,9 @@ internal static class WorldShaders
         uniform float alphaFog;
         out vec4 finalColor;
 
-        float fogFactor(float d)
-        {
-            if (fogParams.w < 0.5) return 0.0;
-            if (fogParams.w < 1.5) return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-            if (fogParams.w < 2.5) return 1.0 - exp(-fogParams.z * d);
-            float k = fogParams.z * d;
-            return 1.0 - exp(-k * k);
-        }
+        """;
+
+    private const string SurfaceFragmentMain = """
 
         void main()
         {
@@ -71,6 +70,28 @@ internal static class WorldShaders
             finalColor = vec4(color, a);
         }
         """;
+
+    /// <summary>The surface's fragment program for one fog mode: 0 off, 1 linear, 2 exponential, 3 exponential squared.</summary>
+    public static string SurfaceFragmentFor(int fogMode)
+    {
+        string factor = fogMode switch
+        {
+            0 => "float fogFactor(float d) { return 0.0; }",
+            1 => "float fogFactor(float d) { return clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0); }",
+            2 => "float fogFactor(float d) { return 1.0 - exp(-fogParams.z * d); }",
+            3 => "float fogFactor(float d) { float k = fogParams.z * d; return 1.0 - exp(-k * k); }",
+            _ => throw new ArgumentOutOfRangeException(nameof(fogMode), fogMode, "Fog modes are 0 to 3."),
+        };
+        return SurfaceFragmentHead + factor + SurfaceFragmentMain;
+    }
+
+    /// <summary>The fog mode of <see cref="SurfaceFragmentFor"/> that <see cref="RenderSettings"/> asks for now.</summary>
+    public static int CurrentFogMode() => !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch
+    {
+        FogMode.Exponential => 2,
+        FogMode.ExponentialSquared => 3,
+        _ => 1,
+    };
 
     // The sky: a grid over the whole view in clip space, just inside the far end of the depth range. The
     // view ray is exactly linear across the screen, so it is interpolated and only normalised per pixel; the
