@@ -67,13 +67,14 @@ public sealed class UiDrawTapeTests
         big.FontSize = 56;
         big.Color = new Color(1f, 0.9f, 0.3f, 1f);
 
-        // Until the fonts are in and the text's pixel-size atlases have settled.
-        for (int i = 0; i < 400 && (i < UiRenderPass.BitmapSettleFrames + 10 || pass.FontsPending); i++)
+        // Until the fonts are in and the text's pixel-size atlases have settled and been rasterised (one
+        // that finished baking between two frames would be uploaded in the frame measured below).
+        for (int i = 0; i < 400 && (i < UiRenderPass.BitmapSettleFrames + 10 || pass.FontsPending || pass.AtlasesBaking); i++)
         {
             host.Engine.RunFrame();
-            if (pass.FontsPending) Thread.Sleep(5);
+            if (pass.FontsPending || pass.AtlasesBaking) Thread.Sleep(5);
         }
-        Assert.False(pass.FontsPending);
+        Assert.False(pass.FontsPending || pass.AtlasesBaking);
 
         // The frame being recorded allocates no more than any other (nothing, once the interface is steady).
         var tape = new UiDrawTape();

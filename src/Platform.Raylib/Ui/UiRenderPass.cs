@@ -70,6 +70,21 @@ void main()
     /// <summary>Whether some text of the last frame was left out because its font's atlas is still being rasterised.</summary>
     public bool FontsPending { get; private set; }
 
+    /// <summary>
+    /// Whether a font atlas is still being rasterised, a pixel-size one included (its text is drawn from
+    /// the distance field meanwhile, so <see cref="FontsPending"/> does not count it). Looking uploads any
+    /// that has finished. Main thread.
+    /// </summary>
+    public bool AtlasesBaking
+    {
+        get
+        {
+            foreach (var a in _atlases.Values) if (a.Pending) return true;
+            foreach (var a in _bitmaps.Values) if (a.Pending) return true;
+            return false;
+        }
+    }
+
     /// <summary>Graphics drawn in the last frame (for diagnostics).</summary>
     public int LastGraphicCount { get; private set; }
 
