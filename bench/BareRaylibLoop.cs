@@ -146,7 +146,7 @@ public static unsafe class BareRaylibLoop
         RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "ambientSky"), V3(RenderSettings.AmbientSkyColor) * ambient, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "ambientGround"), V3(RenderSettings.AmbientGroundColor) * ambient, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogColor"), V3(RenderSettings.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogParams"), new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, RenderSettings.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(surface, RL.GetShaderLocation(surface, "fogParams"), new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity, 0f), ShaderUniformDataType.Vec4);
         int locViewPos = RL.GetShaderLocation(surface, "viewPos");
         int locOverlayAlpha = overlaySource is null ? -1 : RL.GetShaderLocation(overlay, "_AlphaValue");
 

@@ -10,7 +10,6 @@ internal enum BehaviourPhases : byte
     PhysicsStep = 1,
     Frame = 2,
     LateFrame = 4,
-    All = PhysicsStep | Frame | LateFrame,
 }
 
 /// <summary>
